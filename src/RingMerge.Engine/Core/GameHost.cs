@@ -1,0 +1,130 @@
+using RingMerge.Engine.Diagnostics;
+using RingMerge.Engine.Input;
+using RingMerge.Engine.Net;
+using RingMerge.Engine.Rendering;
+using RingMerge.Engine.Routines;
+using RingMerge.Engine.Storage;
+using RingMerge.Engine.Timing;
+using RingMerge.Engine.Tweens;
+
+namespace RingMerge.Engine.Core;
+
+/// <summary>
+/// Owns the frame loop: main-thread completions → input → fixed steps → Update → routines →
+/// tweens → LateUpdate → layout → draw → end of frame (end-of-frame routines, destroys, store commit).
+/// The window and the headless host both drive it.
+/// </summary>
+public class GameHost : IDisposable
+{
+    private readonly IClock _clock;
+    private double _lastClock;
+    private bool _quitSent;
+
+    public GameHost(IClock clock, IRenderer renderer, IInputSource? inputSource = null, IKeyValueStore? store = null)
+    {
+        _clock = clock;
+        _lastClock = clock.Seconds;
+        Renderer = renderer;
+        InputSource = inputSource;
+        Store = store;
+        Time = new GameTime();
+        Routines = new RoutineScheduler(Time);
+        Tweens = new TweenRunner();
+        Scene = new Scene(this);
+        Current = this;
+    }
+
+    /// <summary>The host that was made last: the one the game's static surfaces reach.</summary>
+    public static GameHost? Current { get; private set; }
+
+    public GameTime Time { get; }
+    public InputState Input { get; } = new();
+    public IInputSource? InputSource { get; set; }
+    public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; }
+    public Scene Scene { get; }
+    public IRenderer Renderer { get; set; }
+    public IKeyValueStore? Store { get; set; }
+    public MainThreadQueue MainThread { get; } = new();
+    public Color ClearColor { get; set; } = Color.Black;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Runs after LateUpdate and before drawing (UI layout hooks in here).</summary>
+    public event Action? BeforeDraw;
+    /// <summary>Runs after the frame's destroys, before the store commit.</summary>
+    public event Action? EndOfFrame;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one whole frame, timed by the clock since the previous frame.</summary>
+    public void RunFrame()
+    {
+        var now = _clock.Seconds;
+        var delta = now - _lastClock;
+        _lastClock = now;
+
+        MainThread.Drain();
+        Input.BeginFrame(InputSource);
+        var fixedSteps = Time.BeginFrame(delta, now);
+        Scene.RunStarts();
+
+        for (var i = 0; i < fixedSteps; i++)
+        {
+            Time.InFixedStep = true;
+            Scene.RunFixedUpdate();
+            Tweens.FixedUpdate(Time.FixedDeltaTime);
+            Routines.ResumeFixedStep();
+            Time.AdvanceFixedStep();
+            Time.InFixedStep = false;
+        }
+
+        Scene.RunStarts();
+        Scene.RunUpdate();
+        Routines.ResumeFrame();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Scene.RunLateUpdate();
+        BeforeDraw?.Invoke();
+
+        Renderer.Clear(ClearColor);
+        Scene.Draw(Renderer);
+
+        Routines.ResumeEndOfFrame();
+        Scene.ProcessDestroys();
+        EndOfFrame?.Invoke();
+        CommitStore();
+    }
+
+    public void SendApplicationPause(bool paused) => Scene.SendApplicationPause(paused);
+    public void SendApplicationFocus(bool focused) => Scene.SendApplicationFocus(focused);
+
+    /// <summary>Tells the game it is quitting (once) and writes what is left to the store.</summary>
+    public void SendApplicationQuit()
+    {
+        if (_quitSent) return;
+        _quitSent = true;
+        Scene.SendApplicationQuit();
+        CommitStore();
+    }
+
+    private void CommitStore()
+    {
+        if (Store is not { HasPendingChanges: true }) return;
+        try
+        {
+            Store.Commit();
+        }
+        catch (Exception e)
+        {
+            // The values stay pending in memory and go with the next commit.
+            PlatformLog.Error($"Saving the player's data failed: {e.Message}");
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        SendApplicationQuit();
+        Store?.Dispose();
+        if (Current == this) Current = null;
+    }
+}

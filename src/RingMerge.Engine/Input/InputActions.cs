@@ -1,0 +1,68 @@
+namespace RingMerge.Engine.Input;
+
+/// <summary>A named action bound to keys, with press and release callbacks.</summary>
+public sealed class InputAction
+{
+    private readonly List<Key> _keys = new();
+
+    internal InputAction(string name) => Name = name;
+
+    public string Name { get; }
+    public bool Enabled { get; set; } = true;
+    public bool IsHeld { get; internal set; }
+    public event Action? Pressed;
+    public event Action? Released;
+
+    public InputAction Bind(Key key)
+    {
+        if (!_keys.Contains(key)) _keys.Add(key);
+        return this;
+    }
+
+    internal void Update(InputState state)
+    {
+        var held = false;
+        foreach (var key in _keys) held |= state.IsKeyHeld(key);
+        if (held == IsHeld) return;
+        IsHeld = held;
+        if (!Enabled) return;
+        if (held) Pressed?.Invoke();
+        else Released?.Invoke();
+    }
+
+    /// <summary>Raises the action as if a bound key went down or up (on-screen controls use this).</summary>
+    public void Trigger(bool pressed)
+    {
+        if (!Enabled) return;
+        if (pressed) Pressed?.Invoke();
+        else Released?.Invoke();
+    }
+}
+
+/// <summary>The set of named actions of one input state.</summary>
+public sealed class InputActions
+{
+    private readonly Dictionary<string, InputAction> _actions = new(StringComparer.Ordinal);
+    private readonly List<InputAction> _ordered = new();
+    private readonly InputState _state;
+
+    internal InputActions(InputState state) => _state = state;
+
+    /// <summary>The action of this name, made on first use.</summary>
+    public InputAction this[string name]
+    {
+        get
+        {
+            if (_actions.TryGetValue(name, out var action)) return action;
+            action = new InputAction(name);
+            _actions.Add(name, action);
+            _ordered.Add(action);
+            return action;
+        }
+    }
+
+    internal void Dispatch()
+    {
+        for (var i = 0; i < _ordered.Count; i++) _ordered[i].Update(_state);
+    }
+}
