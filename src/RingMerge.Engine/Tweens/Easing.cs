@@ -1,0 +1,105 @@
+namespace RingMerge.Engine.Tweens;
+
+/// <summary>The easing curves: each maps progress 0..1 to eased progress, 0 to 0 and 1 to 1.</summary>
+public static class Easing
+{
+    private const float BackOvershoot = 1.70158f;
+    private const float BackInOutOvershoot = BackOvershoot * 1.525f;
+    private const float ElasticPeriod = 2f * MathF.PI / 3f;
+    private const float ElasticInOutPeriod = 2f * MathF.PI / 4.5f;
+    private const float ExpoFloor = 0.0009765625f;   // 2^-10
+
+    /// <summary>Eased progress at <paramref name="t"/>; Back and Elastic leave 0..1 in between.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        // Pinned so a finished tween lands exactly on its end value, whatever rounding the curve has.
+        if (t <= 0f) return 0f;
+        if (t >= 1f) return 1f;
+        return ease switch
+        {
+            Ease.Linear => t,
+            Ease.InSine => 1f - MathF.Cos(t * MathF.PI / 2f),
+            Ease.OutSine => MathF.Sin(t * MathF.PI / 2f),
+            Ease.InOutSine => (1f - MathF.Cos(t * MathF.PI)) / 2f,
+            Ease.InQuad => In(t, 2),
+            Ease.OutQuad => Out(t, 2),
+            Ease.InOutQuad => InOut(t, 2),
+            Ease.InCubic => In(t, 3),
+            Ease.OutCubic => Out(t, 3),
+            Ease.InOutCubic => InOut(t, 3),
+            Ease.InQuart => In(t, 4),
+            Ease.OutQuart => Out(t, 4),
+            Ease.InOutQuart => InOut(t, 4),
+            Ease.InQuint => In(t, 5),
+            Ease.OutQuint => Out(t, 5),
+            Ease.InOutQuint => InOut(t, 5),
+            Ease.InExpo => InExpo(t),
+            Ease.OutExpo => 1f - InExpo(1f - t),
+            Ease.InOutExpo => t < 0.5f ? InExpo(2f * t) / 2f : 1f - InExpo(2f - 2f * t) / 2f,
+            Ease.InCirc => InCirc(t),
+            Ease.OutCirc => 1f - InCirc(1f - t),
+            Ease.InOutCirc => t < 0.5f ? InCirc(2f * t) / 2f : 1f - InCirc(2f - 2f * t) / 2f,
+            Ease.InBack => InBack(t, BackOvershoot),
+            Ease.OutBack => 1f - InBack(1f - t, BackOvershoot),
+            Ease.InOutBack => t < 0.5f ? InBack(2f * t, BackInOutOvershoot) / 2f : 1f - InBack(2f - 2f * t, BackInOutOvershoot) / 2f,
+            Ease.InElastic => InElastic(t),
+            Ease.OutElastic => 1f - InElastic(1f - t),
+            Ease.InOutElastic => InOutElastic(t),
+            Ease.InBounce => 1f - OutBounce(1f - t),
+            Ease.OutBounce => OutBounce(t),
+            Ease.InOutBounce => t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f,
+            _ => throw new ArgumentOutOfRangeException(nameof(ease), ease, "Not an easing curve."),
+        };
+    }
+
+    private static float In(float t, int power) => Pow(t, power);
+
+    private static float Out(float t, int power) => 1f - Pow(1f - t, power);
+
+    private static float InOut(float t, int power) =>
+        t < 0.5f ? Pow(2f * t, power) / 2f : 1f - Pow(2f - 2f * t, power) / 2f;
+
+    private static float Pow(float x, int power)
+    {
+        var result = x;
+        for (var i = 1; i < power; i++) result *= x;
+        return result;
+    }
+
+    // The plain exponential curve is not quite 0 at 0; the offset pulls it there without a jump.
+    private static float InExpo(float t) => (MathF.Pow(2f, 10f * t - 10f) - ExpoFloor) / (1f - ExpoFloor);
+
+    private static float InCirc(float t) => 1f - MathF.Sqrt(1f - t * t);
+
+    private static float InBack(float t, float overshoot) => t * t * ((overshoot + 1f) * t - overshoot);
+
+    private static float InElastic(float t) =>
+        -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((10f * t - 10.75f) * ElasticPeriod);
+
+    private static float InOutElastic(float t)
+    {
+        var wave = MathF.Sin((20f * t - 11.125f) * ElasticInOutPeriod);
+        return t < 0.5f
+            ? -MathF.Pow(2f, 20f * t - 10f) * wave / 2f
+            : MathF.Pow(2f, -20f * t + 10f) * wave / 2f + 1f;
+    }
+
+    private static float OutBounce(float t)
+    {
+        const float Scale = 7.5625f;
+        const float Span = 2.75f;
+        if (t < 1f / Span) return Scale * t * t;
+        if (t < 2f / Span)
+        {
+            t -= 1.5f / Span;
+            return Scale * t * t + 0.75f;
+        }
+        if (t < 2.5f / Span)
+        {
+            t -= 2.25f / Span;
+            return Scale * t * t + 0.9375f;
+        }
+        t -= 2.625f / Span;
+        return Scale * t * t + 0.984375f;
+    }
+}
