@@ -24,7 +24,11 @@ public abstract class Component : IDestroyable
     public InputState Input => GameObject.Scene.Host.Input;
 
     public bool IsDestroyed { get; internal set; }
+    /// <summary>Destroy was asked for this component alone; it goes at the end of this frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
     internal bool IsAwake { get; private set; }
+    /// <summary>Set once the object's AddComponent has configured and registered it.</summary>
+    internal bool IsAttached { get; set; }
     internal bool IsStarted { get; set; }
     /// <summary>OnEnable has run and OnDisable has not run since.</summary>
     internal bool IsLive { get; private set; }
@@ -36,13 +40,20 @@ public abstract class Component : IDestroyable
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!GameObject.ActiveInHierarchy || IsDestroyed) return;
+            // Inside AddComponent's configure the flag is only noted: Awake comes after configure.
+            if (!IsAttached || !GameObject.ActiveInHierarchy || IsDestroyed) return;
             if (value) Activate();
             else Deactivate();
         }
     }
 
     public bool IsActiveAndEnabled => IsLive && !IsDestroyed;
+
+    /// <summary>
+    /// Routines may run from Awake on: the object is active and the component enabled, even
+    /// though OnEnable has not run yet.
+    /// </summary>
+    internal bool CanRunRoutines => IsAttached && !IsDestroyed && _enabled && GameObject.ActiveInHierarchy;
 
     internal void Activate()
     {

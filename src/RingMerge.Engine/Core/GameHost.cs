@@ -17,6 +17,8 @@ namespace RingMerge.Engine.Core;
 public class GameHost : IDisposable
 {
     private readonly IClock _clock;
+    private readonly CallbackList _beforeDraw = new("BeforeDraw");
+    private readonly CallbackList _endOfFrame = new("EndOfFrame");
     private double _lastClock;
     private bool _quitSent;
 
@@ -50,9 +52,18 @@ public class GameHost : IDisposable
     public bool QuitRequested { get; private set; }
 
     /// <summary>Runs after LateUpdate and before drawing (UI layout hooks in here).</summary>
-    public event Action? BeforeDraw;
+    public event Action? BeforeDraw
+    {
+        add => _beforeDraw.Add(value);
+        remove => _beforeDraw.Remove(value);
+    }
+
     /// <summary>Runs after the frame's destroys, before the store commit.</summary>
-    public event Action? EndOfFrame;
+    public event Action? EndOfFrame
+    {
+        add => _endOfFrame.Add(value);
+        remove => _endOfFrame.Remove(value);
+    }
 
     public void RequestQuit() => QuitRequested = true;
 
@@ -63,9 +74,11 @@ public class GameHost : IDisposable
         var delta = now - _lastClock;
         _lastClock = now;
 
+        // The clock moves first, so routines and waits started by completions and input handlers
+        // count from this frame rather than the last.
+        var fixedSteps = Time.BeginFrame(delta, now);
         MainThread.Drain();
         Input.BeginFrame(InputSource);
-        var fixedSteps = Time.BeginFrame(delta, now);
         Scene.RunStarts();
 
         for (var i = 0; i < fixedSteps; i++)
@@ -83,14 +96,14 @@ public class GameHost : IDisposable
         Routines.ResumeFrame();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Scene.RunLateUpdate();
-        BeforeDraw?.Invoke();
+        _beforeDraw.Raise();
 
         Renderer.Clear(ClearColor);
         Scene.Draw(Renderer);
 
         Routines.ResumeEndOfFrame();
         Scene.ProcessDestroys();
-        EndOfFrame?.Invoke();
+        _endOfFrame.Raise();
         CommitStore();
     }
 

@@ -26,6 +26,8 @@ public sealed class GameObject : IDestroyable
     public bool IsDestroyed { get; internal set; }
     /// <summary>Destroy was asked for; the object goes at the end of this frame.</summary>
     public bool IsDestroyPending { get; internal set; }
+    /// <summary>Destroyed, or going at the end of this frame with itself or a parent.</summary>
+    internal bool IsGoing => IsDestroyed || IsDestroyPending || (Transform.Parent?.GameObject.IsGoing ?? false);
     /// <summary>Kept when the scene is reloaded (the persistent host).</summary>
     public bool IsPersistent { get; internal set; }
     public IReadOnlyList<Component> Components => _components;
@@ -38,8 +40,17 @@ public sealed class GameObject : IDestroyable
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         var component = new T { GameObject = this };
         _components.Add(component);
-        configure?.Invoke(component);
+        try
+        {
+            configure?.Invoke(component);
+        }
+        catch
+        {
+            _components.Remove(component);
+            throw;
+        }
         Scene.Register(component);
+        component.IsAttached = true;
         if (ActiveInHierarchy) component.Activate();
         return component;
     }
@@ -61,8 +72,9 @@ public sealed class GameObject : IDestroyable
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
         if (GetComponent<T>() is { } own) return own;
-        foreach (var child in Transform.Children)
-            if (child.GameObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        // By index: a foreach over the read-only list would allocate an enumerator every call.
+        for (var i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
         return null;
     }
 
@@ -71,8 +83,8 @@ public sealed class GameObject : IDestroyable
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) results.Add(t);
-        foreach (var child in Transform.Children)
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+        for (var i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public void SetActive(bool active)
@@ -94,16 +106,19 @@ public sealed class GameObject : IDestroyable
 
     private void ApplyActivation(bool active)
     {
-        // Children whose own flag is off do not change state with their parent.
+        // A callback on the way may flip the object back (an OnEnable that hides it again); that
+        // nested change has already dealt with what was reached, so the rest is left alone.
         for (var i = 0; i < _components.Count; i++)
         {
-            var c = _components[i];
-            if (active) c.Activate();
-            else c.Deactivate();
+            if (ActiveInHierarchy != active) return;
+            if (active) _components[i].Activate();
+            else _components[i].Deactivate();
         }
-        for (var i = 0; i < Transform.Children.Count; i++)
+        // Children whose own flag is off do not change state with their parent.
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var child = Transform.Children[i].GameObject;
+            if (ActiveInHierarchy != active) return;
+            var child = Transform.GetChild(i).GameObject;
             if (child.ActiveSelf) child.ApplyActivation(active);
         }
     }

@@ -1,3 +1,4 @@
+using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Rendering;
 
 namespace RingMerge.Engine.Core;
@@ -10,13 +11,16 @@ public sealed class Scene
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
-    private readonly List<Component> _phaseBuffer = new();
+    // A phase walks a copy, so callbacks may add and destroy freely; a phase started from inside
+    // another one (a message sent from an Update) takes a copy of its own.
+    private readonly Stack<List<Component>> _spareSnapshots = new();
     private readonly List<IDrawable> _drawBuffer = new();
     private readonly List<GameObject> _pendingObjects = new();
     private readonly List<Component> _pendingComponents = new();
     private readonly List<GameObject> _destroyBuffer = new();
     private readonly Comparison<IDrawable> _drawOrder = CompareDrawOrder;
     private bool _componentsRemoved;
+    private bool _destroying;
 
     internal Scene(GameHost host) => Host = host;
 
@@ -60,7 +64,8 @@ public sealed class Scene
 
     public void Destroy(Component component)
     {
-        if (component.IsDestroyed || _pendingComponents.Contains(component)) return;
+        if (component.IsDestroyed || component.IsDestroyPending) return;
+        component.IsDestroyPending = true;
         _pendingComponents.Add(component);
     }
 
@@ -76,7 +81,7 @@ public sealed class Scene
     {
         foreach (var c in _components)
         {
-            if (c is not T t || c.IsDestroyed || c.GameObject.IsDestroyPending) continue;
+            if (c is not T t || !IsFindable(c)) continue;
             if (includeInactive || c.GameObject.ActiveInHierarchy) return t;
         }
         return null;
@@ -86,7 +91,7 @@ public sealed class Scene
     {
         foreach (var c in _components)
         {
-            if (c is not T t || c.IsDestroyed || c.GameObject.IsDestroyPending) continue;
+            if (c is not T t || !IsFindable(c)) continue;
             if (includeInactive || c.GameObject.ActiveInHierarchy) results.Add(t);
         }
     }
@@ -94,9 +99,11 @@ public sealed class Scene
     public GameObject? Find(string name)
     {
         foreach (var go in _objects)
-            if (!go.IsDestroyed && !go.IsDestroyPending && go.Name == name) return go;
+            if (!go.IsGoing && go.Name == name) return go;
         return null;
     }
+
+    private static bool IsFindable(Component c) => !c.IsDestroyed && !c.IsDestroyPending && !c.GameObject.IsGoing;
 
     internal void Register(Component component) => _components.Add(component);
 
@@ -106,58 +113,66 @@ public sealed class Scene
         for (var round = 0; round < 8; round++)
         {
             var any = false;
-            Snapshot();
-            foreach (var c in _phaseBuffer)
+            var snapshot = TakeSnapshot();
+            for (var i = 0; i < snapshot.Count; i++)
             {
+                var c = snapshot[i];
                 if (c.IsStarted || !c.IsActiveAndEnabled) continue;
                 c.IsStarted = true;
                 any = true;
                 c.RunStart();
             }
+            Release(snapshot);
             if (!any) break;
         }
     }
 
     internal void RunFixedUpdate()
     {
-        Snapshot();
-        foreach (var c in _phaseBuffer)
-            if (c.IsStarted && c.IsActiveAndEnabled) c.RunFixedUpdate();
+        var snapshot = TakeSnapshot();
+        for (var i = 0; i < snapshot.Count; i++)
+            if (snapshot[i] is { IsStarted: true, IsActiveAndEnabled: true } c) c.RunFixedUpdate();
+        Release(snapshot);
     }
 
     internal void RunUpdate()
     {
-        Snapshot();
-        foreach (var c in _phaseBuffer)
-            if (c.IsStarted && c.IsActiveAndEnabled) c.RunUpdate();
+        var snapshot = TakeSnapshot();
+        for (var i = 0; i < snapshot.Count; i++)
+            if (snapshot[i] is { IsStarted: true, IsActiveAndEnabled: true } c) c.RunUpdate();
+        Release(snapshot);
     }
 
     internal void RunLateUpdate()
     {
-        Snapshot();
-        foreach (var c in _phaseBuffer)
-            if (c.IsStarted && c.IsActiveAndEnabled) c.RunLateUpdate();
+        var snapshot = TakeSnapshot();
+        for (var i = 0; i < snapshot.Count; i++)
+            if (snapshot[i] is { IsStarted: true, IsActiveAndEnabled: true } c) c.RunLateUpdate();
+        Release(snapshot);
     }
 
     internal void SendApplicationPause(bool paused)
     {
-        Snapshot();
-        foreach (var c in _phaseBuffer)
-            if (c.IsActiveAndEnabled) c.RunApplicationPause(paused);
+        var snapshot = TakeSnapshot();
+        for (var i = 0; i < snapshot.Count; i++)
+            if (snapshot[i].IsActiveAndEnabled) snapshot[i].RunApplicationPause(paused);
+        Release(snapshot);
     }
 
     internal void SendApplicationFocus(bool focused)
     {
-        Snapshot();
-        foreach (var c in _phaseBuffer)
-            if (c.IsActiveAndEnabled) c.RunApplicationFocus(focused);
+        var snapshot = TakeSnapshot();
+        for (var i = 0; i < snapshot.Count; i++)
+            if (snapshot[i].IsActiveAndEnabled) snapshot[i].RunApplicationFocus(focused);
+        Release(snapshot);
     }
 
     internal void SendApplicationQuit()
     {
-        Snapshot();
-        foreach (var c in _phaseBuffer)
-            if (c.IsActiveAndEnabled) c.RunApplicationQuit();
+        var snapshot = TakeSnapshot();
+        for (var i = 0; i < snapshot.Count; i++)
+            if (snapshot[i].IsActiveAndEnabled) snapshot[i].RunApplicationQuit();
+        Release(snapshot);
     }
 
     /// <summary>Draws every live drawable, lowest sorting order first, creation order within one order.</summary>
@@ -168,10 +183,35 @@ public sealed class Scene
             if (c is IDrawable d && c.IsActiveAndEnabled) _drawBuffer.Add(d);
         // List.Sort is not stable; the drawables carry their registration index as a tie-breaker.
         _drawBuffer.Sort(_drawOrder);
-        foreach (var d in _drawBuffer) d.Draw(renderer);
+        for (var i = 0; i < _drawBuffer.Count; i++)
+        {
+            try
+            {
+                _drawBuffer[i].Draw(renderer);
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Error($"Drawing {_drawBuffer[i].GetType().Name} failed: {e}");
+            }
+        }
     }
 
     internal void ProcessDestroys()
+    {
+        // A destroy callback that unloads the scene only queues; the rounds below pick it up.
+        if (_destroying) return;
+        _destroying = true;
+        try
+        {
+            DestroyPending();
+        }
+        finally
+        {
+            _destroying = false;
+        }
+    }
+
+    private void DestroyPending()
     {
         // Destroying may queue more destroys (OnDestroy of one object destroying another).
         for (var round = 0; round < 16 && (_pendingObjects.Count > 0 || _pendingComponents.Count > 0); round++)
@@ -206,17 +246,25 @@ public sealed class Scene
         // Children first, as they were made after their parents.
         for (var i = go.Transform.ChildCount - 1; i >= 0; i--) DestroyTree(go.Transform.GetChild(i).GameObject);
         Host.Tweens.KillTargetsOf(go);
-        foreach (var c in go.Components) c.DestroyNow();
+        // By index: an OnDestroy may still add a component, which then goes too.
+        for (var i = 0; i < go.Components.Count; i++) go.Components[i].DestroyNow();
         go.IsDestroyed = true;
         go.IsDestroyPending = false;
         go.Transform.DetachFromParent();
         _componentsRemoved = true;
     }
 
-    private void Snapshot()
+    private List<Component> TakeSnapshot()
     {
-        _phaseBuffer.Clear();
-        _phaseBuffer.AddRange(_components);
+        var snapshot = _spareSnapshots.Count > 0 ? _spareSnapshots.Pop() : new List<Component>(_components.Count);
+        snapshot.AddRange(_components);
+        return snapshot;
+    }
+
+    private void Release(List<Component> snapshot)
+    {
+        snapshot.Clear();
+        _spareSnapshots.Push(snapshot);
     }
 
     private static int CompareDrawOrder(IDrawable a, IDrawable b)

@@ -68,7 +68,11 @@ public class Transform
             _localScale.Y == 0 ? 0 : unrotated.Y / _localScale.Y);
     }
 
-    /// <summary>Moves this transform under <paramref name="parent"/> (or to the root).</summary>
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (or to the root). With
+    /// <paramref name="worldPositionStays"/> it keeps its place, turn and size in the world;
+    /// otherwise its local values stay and it moves with the new parent.
+    /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = false)
     {
         if (parent == Parent) return;
@@ -76,11 +80,21 @@ public class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
 
         var world = Position;
+        var worldRotation = Rotation;
+        var worldScale = LossyScale;
         var wasActive = GameObject?.ActiveInHierarchy ?? false;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        if (worldPositionStays) Position = world;
+        if (worldPositionStays)
+        {
+            _localPosition = parent is null ? world : parent.InverseTransformPoint(world);
+            _localRotation = parent is null ? worldRotation : worldRotation - parent.Rotation;
+            var parentScale = parent?.LossyScale ?? Vector2.One;
+            _localScale = new Vector2(
+                parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
+                parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y);
+        }
         OnChanged();
         GameObject?.OnParentChanged(wasActive);
     }

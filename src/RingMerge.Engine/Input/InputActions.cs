@@ -1,17 +1,36 @@
+using RingMerge.Engine.Core;
+
 namespace RingMerge.Engine.Input;
 
 /// <summary>A named action bound to keys, with press and release callbacks.</summary>
 public sealed class InputAction
 {
     private readonly List<Key> _keys = new();
+    private readonly CallbackList _pressed;
+    private readonly CallbackList _released;
 
-    internal InputAction(string name) => Name = name;
+    internal InputAction(string name)
+    {
+        Name = name;
+        _pressed = new CallbackList($"the {name} action's Pressed");
+        _released = new CallbackList($"the {name} action's Released");
+    }
 
     public string Name { get; }
     public bool Enabled { get; set; } = true;
     public bool IsHeld { get; internal set; }
-    public event Action? Pressed;
-    public event Action? Released;
+
+    public event Action? Pressed
+    {
+        add => _pressed.Add(value);
+        remove => _pressed.Remove(value);
+    }
+
+    public event Action? Released
+    {
+        add => _released.Add(value);
+        remove => _released.Remove(value);
+    }
 
     public InputAction Bind(Key key)
     {
@@ -26,16 +45,16 @@ public sealed class InputAction
         if (held == IsHeld) return;
         IsHeld = held;
         if (!Enabled) return;
-        if (held) Pressed?.Invoke();
-        else Released?.Invoke();
+        if (held) _pressed.Raise();
+        else _released.Raise();
     }
 
     /// <summary>Raises the action as if a bound key went down or up (on-screen controls use this).</summary>
     public void Trigger(bool pressed)
     {
         if (!Enabled) return;
-        if (pressed) Pressed?.Invoke();
-        else Released?.Invoke();
+        if (pressed) _pressed.Raise();
+        else _released.Raise();
     }
 }
 

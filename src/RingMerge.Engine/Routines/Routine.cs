@@ -1,5 +1,6 @@
 using System.Collections;
 using RingMerge.Engine.Core;
+using RingMerge.Engine.Diagnostics;
 
 namespace RingMerge.Engine.Routines;
 
@@ -9,6 +10,7 @@ public sealed class Routine
     internal enum WaitKind { None, NextFrame, GameTime, RealTime, Custom, Child, FixedStep, EndOfFrame }
 
     private readonly RoutineScheduler _scheduler;
+    private List<Routine>? _waiters;
 
     internal Routine(RoutineScheduler scheduler, IEnumerator enumerator, Component? owner)
     {
@@ -22,8 +24,11 @@ public sealed class Routine
     internal double WaitTarget { get; set; }
     internal int ResumeFrame { get; set; }
     internal CustomYieldInstruction? Custom { get; set; }
+    /// <summary>The routine this one waits for: a nested one it started, or another it yielded.</summary>
     internal Routine? Child { get; set; }
+    /// <summary>The routine that started this one as a nested step; it goes when that one is stopped.</summary>
     internal Routine? Parent { get; set; }
+    internal IReadOnlyList<Routine>? Waiters => _waiters;
 
     /// <summary>The component that owns the routine; none for routines of the persistent host.</summary>
     public Component? Owner { get; }
@@ -40,9 +45,23 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         WasStopped = true;
-        Child?.Stop();
+        // A nested step is part of this routine; a routine it merely waits for lives on its own.
+        if (Child?.Parent == this) Child.Stop();
         End();
     }
+
+    /// <summary>Remembers a routine to resume the moment this one runs out.</summary>
+    internal void AddWaiter(Routine waiter)
+    {
+        _waiters ??= new List<Routine>(1);
+        // Drop waiters that moved on, so a long routine waited for again and again stays small,
+        // and an earlier entry of this waiter, so it is resumed once.
+        for (var i = _waiters.Count - 1; i >= 0; i--)
+            if (_waiters[i] == waiter || !_waiters[i].IsWaitingFor(this)) _waiters.RemoveAt(i);
+        _waiters.Add(waiter);
+    }
+
+    internal bool IsWaitingFor(Routine other) => IsRunning && Wait == WaitKind.Child && Child == other;
 
     internal void End()
     {
@@ -50,6 +69,13 @@ public sealed class Routine
         IsRunning = false;
         Wait = WaitKind.None;
         _scheduler.MarkDirty();
-        Finished?.Invoke(this, WasStopped);
+        try
+        {
+            Finished?.Invoke(this, WasStopped);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error($"A routine's Finished handler failed: {e}");
+        }
     }
 }

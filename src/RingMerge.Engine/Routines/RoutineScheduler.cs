@@ -8,7 +8,9 @@ namespace RingMerge.Engine.Routines;
 /// <summary>
 /// Runs routines on the frame loop. A routine's first step runs at its start; after that each
 /// wait resumes it no earlier than the next frame (fixed-step and end-of-frame waits resume at the
-/// next such point). A step that throws is logged and ends the routine as if it had run out.
+/// next such point). A routine waiting for another one goes on the moment that one runs out, in
+/// the same frame; if that one is stopped instead, it goes on the next frame. A step that throws
+/// is logged and ends the routine as if it had run out.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -27,7 +29,7 @@ public sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(enumerator);
         var routine = new Routine(this, enumerator, owner);
-        if (owner is not null && !owner.IsActiveAndEnabled)
+        if (owner is not null && !owner.CanRunRoutines)
         {
             // Like a routine started on a disabled object: it never runs.
             routine.Stop();
@@ -58,8 +60,8 @@ public sealed class RoutineScheduler
             var due = r.Wait switch
             {
                 Routine.WaitKind.NextFrame => true,
-                Routine.WaitKind.GameTime => _time.Time >= r.WaitTarget,
-                Routine.WaitKind.RealTime => _time.RealtimeSinceStartup >= r.WaitTarget,
+                Routine.WaitKind.GameTime => _time.TimeAsDouble >= r.WaitTarget - GameTime.Tolerance,
+                Routine.WaitKind.RealTime => _time.RealtimeSinceStartup >= r.WaitTarget - GameTime.Tolerance,
                 Routine.WaitKind.Custom => !PollCustom(r),
                 Routine.WaitKind.Child => !r.Child!.IsRunning,
                 _ => false,
@@ -109,29 +111,40 @@ public sealed class RoutineScheduler
 
     private void Advance(Routine r)
     {
-        if (r.Faulted)
+        var more = !r.Faulted && Step(r);
+        if (!r.IsRunning) return;   // stopped from inside its own step
+        if (more)
         {
-            r.End();
+            Schedule(r, r.Enumerator.Current);
             return;
         }
-        bool more;
+        r.End();
+        ResumeWaiters(r);
+    }
+
+    private static bool Step(Routine r)
+    {
         try
         {
-            more = r.Enumerator.MoveNext();
+            return r.Enumerator.MoveNext();
         }
         catch (Exception e)
         {
             PlatformLog.Error($"A routine step failed: {e}");
             r.Faulted = true;
-            more = false;
+            return false;
         }
-        if (!r.IsRunning) return;   // stopped from inside its own step
-        if (!more)
+    }
+
+    private void ResumeWaiters(Routine ended)
+    {
+        var waiters = ended.Waiters;
+        if (waiters is null) return;
+        for (var i = 0; i < waiters.Count; i++)
         {
-            r.End();
-            return;
+            var w = waiters[i];
+            if (w.IsWaitingFor(ended) && (w.Owner is null || w.Owner.CanRunRoutines)) Advance(w);
         }
-        Schedule(r, r.Enumerator.Current);
     }
 
     private void Schedule(Routine r, object? wait)
@@ -147,7 +160,7 @@ public sealed class RoutineScheduler
                 break;
             case WaitForSeconds s:
                 r.Wait = Routine.WaitKind.GameTime;
-                r.WaitTarget = _time.Time + s.Seconds;
+                r.WaitTarget = _time.TimeAsDouble + s.Seconds;
                 break;
             case WaitForSecondsRealtime s:
                 r.Wait = Routine.WaitKind.RealTime;
@@ -170,6 +183,7 @@ public sealed class RoutineScheduler
             case Routine other:
                 r.Wait = Routine.WaitKind.Child;
                 r.Child = other;
+                if (other.IsRunning) other.AddWaiter(r);
                 break;
             case IEnumerator nested:
                 r.Wait = Routine.WaitKind.Child;
@@ -177,6 +191,9 @@ public sealed class RoutineScheduler
                 r.Child = child;
                 _routines.Add(child);
                 Advance(child);
+                // A child that ends in its first step lets the parent go on next frame, not now:
+                // a loop over empty children must still give the frame back.
+                if (child.IsRunning) child.AddWaiter(r);
                 break;
             default:
                 // Anything else (a number, say) waits one frame, as most engines treat it.
