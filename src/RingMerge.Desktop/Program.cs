@@ -1,1 +1,88 @@
-Console.WriteLine("RingMerge");
+using RingMerge.Desktop;
+using RingMerge.Engine.Core;
+using RingMerge.Engine.Diagnostics;
+using RingMerge.Engine.Input;
+using RingMerge.Engine.Raylib;
+using RingMerge.Engine.Storage;
+using RingMerge.Game;
+
+var (options, error) = DesktopOptions.Parse(args);
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+AppDomain.CurrentDomain.UnhandledException += (_, e) => PlatformLog.Error($"Unhandled exception: {e.ExceptionObject}");
+return Play(options);
+
+static int Play(DesktopOptions options)
+{
+    var dataDir = Path.GetFullPath(options.DataDir ?? KeyValueStorePaths.DefaultDataFolder("RingMerge"));
+    var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, "player.db"));
+    PlatformLog.Info($"Player data is kept in {dataDir}");
+
+    WindowHost? host = null;
+    try
+    {
+        host = new WindowHost(store);
+        QuitOnEscape(host);
+        if (options.RendererTest) RendererTestCard.AddTo(host);
+        else GameSetup.Build(host);
+        if (options.ScreenshotPath is not null) host.SaveScreenshotAfterFrame(options.Frames!.Value, options.ScreenshotPath);
+
+        host.Run(options.Frames);
+
+        if (options.Frames is not null) Console.WriteLine(host.FrameTimes.Summarize());
+        if (options.ScreenshotPath is not null && host.ScreenshotSaved != true)
+        {
+            PlatformLog.Error($"No screenshot was saved to {options.ScreenshotPath}.");
+            return 1;
+        }
+        return 0;
+    }
+    catch (Exception e)
+    {
+        PlatformLog.Error($"The game stopped on an unhandled error: {e}");
+        return 1;
+    }
+    finally
+    {
+        ShutDown(host, store);
+    }
+}
+
+// Until the game takes Escape as its back action, Escape leaves the game. This is the only place that says so.
+static void QuitOnEscape(GameHost host) =>
+    host.EndOfFrame += () =>
+    {
+        if (host.Input.WasKeyPressed(Key.Escape)) host.RequestQuit();
+    };
+
+// Quitting tells the game and commits; if the game fails while quitting, the store is still
+// committed and closed, so nothing the player did is lost.
+static void ShutDown(WindowHost? host, IKeyValueStore store)
+{
+    try
+    {
+        host?.Dispose();
+    }
+    catch (Exception e)
+    {
+        PlatformLog.Error($"Quitting the game failed: {e}");
+    }
+    try
+    {
+        store.Dispose();
+    }
+    catch (Exception e)
+    {
+        PlatformLog.Error($"Closing the player's data failed: {e}");
+    }
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+
+namespace RingMerge.Desktop;
+
+/// <summary>The command line of the desktop game.</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage = """
+        Usage: RingMerge [options]
+          --frames N         run N frames, print frame-time percentiles and the average FPS, then exit
+          --screenshot PATH  with --frames: save the window as a PNG after the last frame
+          --data-dir DIR     keep the player's data in DIR (default: the user's data folder)
+          --renderer-test    draw a fixed card of shapes and text instead of the game
+          --help             show this text
+        """;
+
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? DataDir { get; init; }
+    public bool RendererTest { get; init; }
+    public bool ShowHelp { get; init; }
+
+    /// <summary>The options, or the reason the command line cannot be used.</summary>
+    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--renderer-test":
+                    options = options with { RendererTest = true };
+                    break;
+                case "--frames" or "--screenshot" or "--data-dir":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0) return (null, $"{arg} needs a value.");
+                    var value = args[++i];
+                    if (arg == "--frames")
+                    {
+                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                            return (null, $"--frames needs a whole number of at least 1, not '{value}'.");
+                        options = options with { Frames = frames };
+                    }
+                    else if (arg == "--screenshot") options = options with { ScreenshotPath = value };
+                    else options = options with { DataDir = value };
+                    break;
+                default:
+                    return (null, $"Unknown option '{arg}'.");
+            }
+        }
+
+        if (options.ScreenshotPath is not null && options.Frames is null)
+            return (null, "--screenshot needs --frames: the picture is taken after the last frame.");
+        return (options, null);
+    }
+}

@@ -1,0 +1,34 @@
+using RingMerge.Desktop;
+using Xunit;
+
+namespace RingMerge.EndToEnd.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var (options, error) = DesktopOptions.Parse(
+            ["--frames", "600", "--screenshot", "/tmp/a.png", "--data-dir", "/tmp/d", "--renderer-test"]);
+
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions { Frames = 600, ScreenshotPath = "/tmp/a.png", DataDir = "/tmp/d", RendererTest = true }, options);
+        Assert.Equal(new DesktopOptions(), DesktopOptions.Parse([]).Options);
+        Assert.True(DesktopOptions.Parse(["--help"]).Options!.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--data-dir")]
+    [InlineData("--screenshot", "/tmp/a.png")] // no frame to take it after
+    [InlineData("--fullscreen")]
+    public void Refuses_a_command_line_it_cannot_follow(params string[] args)
+    {
+        var (options, error) = DesktopOptions.Parse(args);
+        Assert.Null(options);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
