@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace RingMerge.Bench;
+
+/// <summary>Per-frame time and garbage of the main scenes, measured directly for a quick look.</summary>
+public static class QuickFigures
+{
+    public static void Print()
+    {
+        using (var game = BenchScenes.RingAtRest(20))
+        {
+            var (micros, bytes) = Measure(() => game.Host.Step(BenchScenes.FrameTime), 5000);
+            Console.WriteLine($"steady frame, 20 balls: {micros:F2} µs/frame, {bytes:F1} B/frame");
+        }
+
+        using (var game = BenchScenes.RingAtRest(4))
+        {
+            BenchScenes.StartChain(game, BenchScenes.TenMergeChain);
+            BenchScenes.RunChain(game);
+            var frames = 0;
+            var total = Stopwatch.StartNew();
+            long allocated = 0;
+            for (var round = 0; round < 20; round++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                BenchScenes.StartChain(game, BenchScenes.TenMergeChain);
+                frames += BenchScenes.RunChain(game);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            total.Stop();
+            Console.WriteLine($"ten-merge chain: {frames / 20} frames, {total.Elapsed.TotalMicroseconds / frames:F2} µs/frame, " +
+                              $"{allocated / (double)frames:F1} B/frame (the chain's own balls, bursts and routines)");
+        }
+    }
+
+    private static (double Micros, double Bytes) Measure(Action frame, int frames)
+    {
+        for (var i = 0; i < 500; i++) frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) frame();
+        watch.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (watch.Elapsed.TotalMicroseconds / frames, bytes / (double)frames);
+    }
+}

@@ -1,0 +1,45 @@
+namespace RingMerge.Game.Gameplay;
+
+/// <summary>
+/// The short label of a ball: its value 2^n written as 2, 4, … 2048, then 4k … 2048k, 4m and on,
+/// counting suffixes in steps of 1024. Labels are made once per number and reused, so drawing a
+/// ball never builds a string.
+/// </summary>
+public static class BallLabels
+{
+    private static readonly string[] Suffixes = ["", "k", "m", "b", "t"];
+    private static string?[] _cache = new string?[64];
+
+    public static string For(int number)
+    {
+        if (number < 0) return Build(number);
+        if (number >= _cache.Length) Array.Resize(ref _cache, Math.Max(number + 1, _cache.Length * 2));
+        return _cache[number] ??= Build(number);
+    }
+
+    private static string Build(int n)
+    {
+        var leading = LeadingPart(n);
+        if (n < 12) return leading;
+        var c = (n - 2) / 10;
+        return leading + Suffix(c);
+    }
+
+    private static string LeadingPart(int n)
+    {
+        // Numbers one past a multiple of ten read 2048 of the previous suffix, not 2 of the next.
+        if (Mod(n, 10) == 1) return n == 1 ? "2" : "2048";
+        var x = Mod(n, 10) == 0 ? 10 : Mod(n, 10);
+        return (1L << x).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static string Suffix(int c)
+    {
+        if (c < Suffixes.Length) return Suffixes[c];
+        var first = (char)('a' + (c - 5) / 26);
+        var second = (char)('a' + (c - 5) % 26);
+        return string.Concat(first.ToString(), second.ToString());
+    }
+
+    private static int Mod(int a, int m) => ((a % m) + m) % m;
+}

@@ -1,0 +1,194 @@
+using RingMerge.Engine.Core;
+using RingMerge.Game.Foundation;
+using RingMerge.Game.Navigation;
+
+namespace RingMerge.Game.Gameplay;
+
+/// <summary>
+/// The entry of the game's own logic. At start it opens the main menu, creates the level, waits
+/// for the game-management client before declaring the game's data loaded (most gameplay waits
+/// for that), reacts to defeat, rebuilds the level on the way back to the menu, decides when an
+/// interstitial may show during play, and computes the bounds of new ball numbers.
+/// </summary>
+public sealed class GameController : SingletonBehaviour<GameController>
+{
+    public const string LevelUpSource = "LevelUp";
+    public const int TargetFrameRate = 120;
+
+    private static readonly KesLog Log = new("GameController", DebugLevels.Debug);
+    private static bool _isInitialized;
+    private readonly GameData _gameData = new();
+    private bool _subscribed;
+
+    static GameController() => GameContext.OnReset(() =>
+    {
+        _isInitialized = false;
+        Initialized = null;
+        InterstitialCount = 1;
+    });
+
+    /// <summary>Raised once the game's data is loaded.</summary>
+    public static event Action? Initialized;
+
+    public static bool IsInitialized => _isInitialized;
+
+    /// <summary>Builds the level object; set by the scene.</summary>
+    public Func<Scene, LevelBehaviour> LevelTemplate { get; set; } = Gameplay.LevelTemplate.Create;
+    public LevelBehaviour? CurrentLevel { get; private set; }
+    public GameData GameData => _gameData;
+    /// <summary>True while the full-screen loading cover is shown.</summary>
+    public bool LoadingViewShown { get; private set; }
+
+    protected override void OnAwake() { }
+
+    protected override void Start()
+    {
+        var context = GameContext.Current;
+        context.Navigation.ChangePanel(ContentTypes.MainMenuPanel);
+        context.Lifecycle.DoAfterInitialized(LoadScoreData);
+
+        LevelBehaviour.Instantiated += OnLevelInstantiated;
+        LevelBehaviour.Destroyed += OnLevelDestroyed;
+        PlayerData.PlayerLevelChanged += OnLevelUp;
+        BallSortingController.GameOver += OnGameOver;
+        context.Lifecycle.UpdateRequired += OnUpdateRequired;
+        _subscribed = true;
+
+        context.Ads.StartBanner();
+        LoadLevel();
+        DoAfterDataLoaded(() => context.Reporting.CheckPendingRewards());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_subscribed) return;
+        LevelBehaviour.Instantiated -= OnLevelInstantiated;
+        LevelBehaviour.Destroyed -= OnLevelDestroyed;
+        PlayerData.PlayerLevelChanged -= OnLevelUp;
+        BallSortingController.GameOver -= OnGameOver;
+        GameContext.Current.Lifecycle.UpdateRequired -= OnUpdateRequired;
+        _subscribed = false;
+    }
+
+    /// <summary>Runs <paramref name="callback"/> once the game's data is loaded (at once when it is).</summary>
+    public static void DoAfterDataLoaded(Action callback)
+    {
+        if (_isInitialized) callback();
+        else CoroutineController.DoAfterCondition(static () => _isInitialized, callback, null);
+    }
+
+    /// <summary>The bounds new ball numbers are drawn from at the player's level.</summary>
+    public static MinMaxPowerPair GetCurrentPowerBounds()
+    {
+        var data = Instance?.GameData ?? new GameData();
+        data.Load();
+        return ComputePowerBounds(PlayerData.PlayerLevel, data, Singleton<GameConfig>.Instance);
+    }
+
+    public static MinMaxPowerPair ComputePowerBounds(int level, GameData data, GameConfig config)
+    {
+        var n = Math.Min(data.MinLevelRange.Length, data.MaxLevelRange.Length);
+        var hard = Array.IndexOf(data.HardLevels, level) >= 0;
+        int min, max;
+        if (level <= n)
+        {
+            var index = Math.Max(0, level - 1);
+            min = data.MinLevelRange[index];
+            max = data.MaxLevelRange[index];
+        }
+        else
+        {
+            var interval = config.BallPowerIncreaseInterval;
+            var steps = interval > 0 ? Math.Max(0, (int)MathF.Floor((level - n) / (float)interval)) : 0;
+            min = data.MinLevelRange[n - 1] + steps * config.BallPowerIncreaseAmount;
+            max = data.MaxLevelRange[n - 1] + steps * config.BallPowerIncreaseAmount;
+        }
+        return new MinMaxPowerPair(min, max + (hard ? config.HardLevelsBpIncreaseAmount : 0) + 1);
+    }
+
+    /// <summary>Decides whether an interstitial (or the special offer in its place) may show now.</summary>
+    public void TryShowingInterstitial(bool afterMerge, string? source)
+    {
+        var context = GameContext.Current;
+        if (context.Navigation.HasWaitingPopups) return;
+        var ads = context.Ads;
+        if (afterMerge)
+        {
+            var sinceLast = (DateTime.UtcNow - ads.InterstitialLastShownAt).TotalSeconds;
+            var extra = Singleton<GameConfig>.Instance.InterstitialAfterMergeCooldown;
+            if (!(sinceLast > (extra / 100f + 1f) * ads.CurrentInterstitialCooldown)) return;
+        }
+
+        void OnAdStarted(string format)
+        {
+            ads.AdStarted -= OnAdStarted;
+            if (format == "Interstitial") InterstitialCount++;
+        }
+
+        ads.AdStarted += OnAdStarted;
+        if (ads.TryStartInterstitial() == "AdStarted") return;
+        ads.AdStarted -= OnAdStarted;
+        if (source == LevelUpSource) context.Reporting.ShowReviewPrompt();
+    }
+
+    /// <summary>Interstitials started in this process, counting from 1.</summary>
+    public static int InterstitialCount { get; set; } = 1;
+
+    public void FinishGameWithFailure() =>
+        GameContext.Current.Navigation.ChangePanel(ContentTypes.DefeatPanel);
+
+    /// <summary>Back to the menu after a lost run: the level is rebuilt with a fresh ring.</summary>
+    public void ToMainMenu()
+    {
+        ToggleLoadingView(true);
+        if (CurrentLevel is { } level) Destroy(level.GameObject);
+        LoadLevel();
+        GameContext.Current.Navigation.ChangePanel(ContentTypes.MainMenuPanel);
+    }
+
+    public void LoadLevel()
+    {
+        CurrentLevel = LevelTemplate(Scene);
+        // The page slider is not there yet: the menu's page counts as open at once.
+        DoAfterDataLoaded(() => ToggleLoadingView(false));
+    }
+
+    public void ToggleLoadingView(bool show) => LoadingViewShown = show;
+
+    private void LoadScoreData()
+    {
+        _gameData.Load();
+        Log.Debug("Game data loaded");
+        Initialized?.Invoke();
+        _isInitialized = true;
+    }
+
+    private void OnLevelInstantiated(LevelBehaviour level)
+    {
+        CurrentLevel = level;
+        GameContext.Current.Reporting.StartProgress();
+        GameContext.Current.Reporting.DoLiveTuneOperations();
+    }
+
+    // Destroys land at the end of the frame, after the next level may already be current: only a
+    // level that is itself going clears the reference.
+    private void OnLevelDestroyed()
+    {
+        if (CurrentLevel is null || CurrentLevel.IsDestroyed || CurrentLevel.IsDestroyPending) CurrentLevel = null;
+    }
+
+    private void OnLevelUp(int level, int difference)
+    {
+        if (level == 2) GameContext.Current.Reporting.FirstLevelCompleted();
+        for (var i = 0; i < difference; i++)
+        {
+            GameContext.Current.Reporting.StopProgress(1);
+            GameContext.Current.Reporting.StartProgress();
+        }
+    }
+
+    private static void OnGameOver() => PlayerData.ResetSession();
+
+    private static void OnUpdateRequired() =>
+        GameContext.Current.Navigation.RegisterPopup(ContentTypes.UpdateRequiredPopup, stackOrder: true);
+}

@@ -1,0 +1,46 @@
+using RingMerge.Engine.Diagnostics;
+
+namespace RingMerge.Game.Navigation;
+
+/// <summary>
+/// What the game flow asks of screen navigation: change the panel, register a popup, know whether
+/// popups wait, and hold popups while the ring merges.
+/// </summary>
+public interface IGameNavigation
+{
+    /// <summary>False while the ring merges: popups wait until it settles.</summary>
+    bool ShouldOpenPopup { get; set; }
+    /// <summary>True while popups wait in the queue or the stack, or one is open.</summary>
+    bool HasWaitingPopups { get; }
+    void ChangePanel(string contentType);
+    void RegisterPopup(string contentType, bool stackOrder);
+    /// <summary>Raised when a panel has finished opening.</summary>
+    event Action<string>? PanelOpened;
+}
+
+/// <summary>Navigation with no screens yet: it keeps the state and logs what would open.</summary>
+public sealed class LoggingNavigation : IGameNavigation
+{
+    public bool ShouldOpenPopup { get; set; } = true;
+    public bool HasWaitingPopups => false;
+    public string? CurrentPanel { get; private set; }
+    public event Action<string>? PanelOpened;
+
+    public void ChangePanel(string contentType)
+    {
+        CurrentPanel = contentType;
+        PlatformLog.Info($"Panel {contentType} opened");
+        PanelOpened?.Invoke(contentType);
+    }
+
+    public void RegisterPopup(string contentType, bool stackOrder) =>
+        PlatformLog.Info($"Popup {contentType} registered");
+}
+
+/// <summary>The content-type strings of the game's screens.</summary>
+public static class ContentTypes
+{
+    public const string MainMenuPanel = "MainMenuPanel";
+    public const string DefeatPanel = "DefeatPanel";
+    public const string UpdateRequiredPopup = "UpdateRequiredPopup";
+}
