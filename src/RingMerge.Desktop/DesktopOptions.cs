@@ -11,6 +11,10 @@ public sealed record DesktopOptions
           --screenshot PATH  with --frames: save the window as a PNG after the last frame
           --data-dir DIR     keep the player's data in DIR (default: the user's data folder)
           --renderer-test    draw a fixed card of shapes and text instead of the game
+          --headless         run the game with no window, frame after frame as fast as it goes
+                             (with --frames N: stop after N frames)
+          --autoplay         with --headless: throw a random ball whenever the ring is idle
+          --trace-saves      with --headless: print the stored ring after every frame that changed it
           --help             show this text
         """;
 
@@ -18,6 +22,9 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public string? DataDir { get; init; }
     public bool RendererTest { get; init; }
+    public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
+    public bool TraceSaves { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>The options, or the reason the command line cannot be used.</summary>
@@ -36,6 +43,15 @@ public sealed record DesktopOptions
                 case "--renderer-test":
                     options = options with { RendererTest = true };
                     break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
+                case "--trace-saves":
+                    options = options with { TraceSaves = true };
+                    break;
                 case "--frames" or "--screenshot" or "--data-dir":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0) return (null, $"{arg} needs a value.");
                     var value = args[++i];
@@ -53,6 +69,10 @@ public sealed record DesktopOptions
             }
         }
 
+        if ((options.Autoplay || options.TraceSaves) && !options.Headless)
+            return (null, "--autoplay and --trace-saves go with --headless.");
+        if (options.Headless && (options.ScreenshotPath is not null || options.RendererTest))
+            return (null, "--headless draws nothing: --screenshot and --renderer-test need the window.");
         if (options.ScreenshotPath is not null && options.Frames is null)
             return (null, "--screenshot needs --frames: the picture is taken after the last frame.");
         return (options, null);

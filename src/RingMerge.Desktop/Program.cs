@@ -20,7 +20,7 @@ if (options.ShowHelp)
 }
 
 AppDomain.CurrentDomain.UnhandledException += (_, e) => PlatformLog.Error($"Unhandled exception: {e.ExceptionObject}");
-return Play(options);
+return options.Headless ? HeadlessRun.Play(options) : Play(options);
 
 static int Play(DesktopOptions options)
 {

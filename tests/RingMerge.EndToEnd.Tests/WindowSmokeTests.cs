@@ -14,7 +14,7 @@ public sealed class WindowSmokeTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("ringmerge-smoke-").FullName;
 
     [Theory]
-    [InlineData(new string[0], 2)]
+    [InlineData(new string[0], 20)]
     // The test card has text and shapes in many colours: a broken font or shape path shows here.
     [InlineData(new[] { "--renderer-test" }, 40)]
     public async Task Game_runs_in_a_window_and_shows_a_picture(string[] extraArgs, int minimumColours)

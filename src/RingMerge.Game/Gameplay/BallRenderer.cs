@@ -9,7 +9,7 @@ namespace RingMerge.Game.Gameplay;
 /// </summary>
 public sealed class BallRenderer : DrawableComponent
 {
-    public const float Radius = 0.26f;
+    public const float Radius = 0.28f;
     private static readonly Color Shadow = new(0.05f, 0.04f, 0.12f, 0.28f);
     private static readonly Color LabelColor = new(1, 1, 1);
     private static readonly Color LabelShadow = new(0.08f, 0.06f, 0.18f, 0.35f);

@@ -38,7 +38,6 @@ public sealed class PlayFieldBackdrop : DrawableComponent
         renderer.DrawRectangleGradientV(Vector2.Zero, size, Top, Bottom);
         var center = PlayFieldProjection.ScreenCenter;
         var table = PlayFieldProjection.ToPixels(2.55f);
-        renderer.DrawCircleGradient(center, table * 1.08f, Table.WithAlpha(0.0f), Table.WithAlpha(0.0f));
         renderer.DrawCircle(center, table, Table.Shade(-0.2f).WithAlpha(0.55f));
         renderer.DrawCircleGradient(center, table * 0.97f, Table.Shade(0.08f), Table);
 

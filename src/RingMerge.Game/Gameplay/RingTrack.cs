@@ -23,7 +23,7 @@ public sealed class RingTrack : DrawableComponent
 
     public override void Draw(IRenderer renderer)
     {
-        if (Ring is null || !Ring.IsInitialized) return;
+        if (Ring is null || !Ring.IsInitialized || Ring.Balls.Count == 0) return;
         var center = PlayFieldProjection.WorldToScreen(Ring.Transform.Position);
         var radius = PlayFieldProjection.ToPixels((Ring.CalculatePosition(0) - Ring.Transform.Position).Length());
         var half = PlayFieldProjection.ToPixels(BallRenderer.Radius) * 1.25f;

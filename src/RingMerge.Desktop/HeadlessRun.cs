@@ -1,0 +1,59 @@
+using RingMerge.Engine.Core;
+using RingMerge.Engine.Diagnostics;
+using RingMerge.Engine.Storage;
+using RingMerge.Game;
+using RingMerge.Game.Gameplay;
+
+namespace RingMerge.Desktop;
+
+/// <summary>
+/// The game with no window, on the player's real store, stepped as fast as the machine allows.
+/// Simulations and crash tests use it: with --trace-saves each frame that changed the stored ring
+/// prints one line after its commit, so a watcher knows what the file holds.
+/// </summary>
+public static class HeadlessRun
+{
+    public const float FrameTime = 1f / 120f;
+
+    public static int Play(DesktopOptions options)
+    {
+        var dataDir = Path.GetFullPath(options.DataDir ?? KeyValueStorePaths.DefaultDataFolder("RingMerge"));
+        using var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, "player.db"));
+        using var host = new HeadlessHost(store);
+        GameSetup.Build(host);
+
+        var lastSaved = store.GetString("Balls", "");
+        var wasMerging = false;
+        var thrower = (TestBallThrower?)null;
+        for (var frame = 1; options.Frames is not { } limit || frame <= limit; frame++)
+        {
+            host.Step(FrameTime);
+            if (options.Autoplay) Autoplay(host, ref thrower);
+            if (!options.TraceSaves) continue;
+
+            var saved = store.GetString("Balls", "");
+            var merging = BallSortingController.Merging;
+            if (saved == lastSaved && merging == wasMerging) continue;
+            lastSaved = saved;
+            wasMerging = merging;
+            Console.Out.WriteLine($"frame {frame} merging={merging} balls={saved}");
+            Console.Out.Flush();
+        }
+        PlatformLog.Info("Headless run finished");
+        return 0;
+    }
+
+    private static void Autoplay(HeadlessHost host, ref TestBallThrower? thrower)
+    {
+        if (thrower is null || thrower.IsDestroyed) thrower = host.Scene.FindObjectOfType<TestBallThrower>();
+        var ring = GameController.Instance?.CurrentLevel?.BallSortingController;
+        if (thrower is null || ring is not { IsInitialized: true }) return;
+        if (BallSortingController.Merging)
+        {
+            // A lost run: back to the menu, as the player would.
+            if (ring.Balls.Count == 0) GameController.Instance!.ToMainMenu();
+            return;
+        }
+        thrower.ThrowRandomBall();
+    }
+}
