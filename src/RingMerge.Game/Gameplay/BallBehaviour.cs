@@ -157,72 +157,64 @@ public sealed class NormalBallBehaviour : BallBehaviour
 {
 }
 
-/// <summary>Joins any ring ball and doubles it; it never enters the ring itself.</summary>
-public sealed class RainbowBallBehaviour : BallBehaviour
+/// <summary>
+/// A ball that acts on one ring ball and vanishes instead of joining the ring. Its own number is
+/// bookkeeping only: the label and colour of a special ball never change.
+/// </summary>
+public abstract class SpecialBallBehaviour : BallBehaviour
 {
     private int _ownNumber;
-    private BallBehaviour? _targetBall;
 
-    public override EBallType BallType => EBallType.Rainbow;
+    /// <summary>The ring ball this ball landed on; its colour tints the burst.</summary>
+    protected BallBehaviour? TargetBall { get; set; }
 
-    // Its own number is bookkeeping only: the label and colour of a rainbow ball never change.
     public override int Number
     {
         get => _ownNumber;
         set => _ownNumber = value;
     }
 
+    public override void Explode()
+    {
+        StopAnimations();
+        SpawnBurst(TargetBall?.Number ?? 1);
+        Hide();
+    }
+}
+
+/// <summary>Joins any ring ball and doubles it.</summary>
+public sealed class RainbowBallBehaviour : SpecialBallBehaviour
+{
+    public override EBallType BallType => EBallType.Rainbow;
+
     public override void MergeTo(BallBehaviour target, Action<BallBehaviour> onComplete)
     {
         ArrivePosition(target, () =>
         {
-            _targetBall = target;
+            TargetBall = target;
             Explode();
             Number = target.Number;
             target.AfterMerge();
             onComplete(this);
         });
     }
-
-    public override void Explode()
-    {
-        StopAnimations();
-        SpawnBurst(_targetBall?.Number ?? 1);
-        Hide();
-    }
 }
 
 /// <summary>Removes the ring ball it hits; offered to the player as the pop-one power-up.</summary>
-public sealed class BombBallBehaviour : BallBehaviour
+public sealed class BombBallBehaviour : SpecialBallBehaviour
 {
-    private int _ownNumber;
-    private BallBehaviour? _targetBall;
-
     public override EBallType BallType => EBallType.Bomb;
-
-    public override int Number
-    {
-        get => _ownNumber;
-        set => _ownNumber = value;
-    }
 
     public override void MergeTo(BallBehaviour target, Action<BallBehaviour> onComplete)
     {
         ArrivePosition(target, () =>
         {
-            _targetBall = target;
+            TargetBall = target;
             Explode();
             target.Explode();
             onComplete(target);
             // Nothing else holds the spent bomb: it goes rather than lingering hidden.
             Destroy(GameObject);
         });
-    }
-
-    public override void Explode()
-    {
-        StopAnimations();
-        SpawnBurst(_targetBall?.Number ?? 1);
-        Hide();
     }
 }
