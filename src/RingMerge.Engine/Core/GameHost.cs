@@ -10,13 +10,15 @@ using RingMerge.Engine.Tweens;
 namespace RingMerge.Engine.Core;
 
 /// <summary>
-/// Owns the frame loop: main-thread completions → input → fixed steps → Update → routines →
-/// tweens → LateUpdate → layout → draw → end of frame (end-of-frame routines, destroys, store commit).
+/// Owns the frame loop: main-thread completions → input → UI pointer routing → fixed steps →
+/// Update → routines → tweens → LateUpdate → layout → draw → end of frame (end-of-frame routines,
+/// destroys, store commit).
 /// The window and the headless host both drive it.
 /// </summary>
 public class GameHost : IDisposable
 {
     private readonly IClock _clock;
+    private readonly CallbackList _afterInput = new("AfterInput");
     private readonly CallbackList _beforeDraw = new("BeforeDraw");
     private readonly CallbackList _endOfFrame = new("EndOfFrame");
     private double _lastClock;
@@ -51,6 +53,16 @@ public class GameHost : IDisposable
     public Color ClearColor { get; set; } = Color.Black;
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Runs right after input is read, before any Start or Update: the UI claims the pointer here,
+    /// so gameplay sees PointerOverUi in the same frame.
+    /// </summary>
+    public event Action? AfterInput
+    {
+        add => _afterInput.Add(value);
+        remove => _afterInput.Remove(value);
+    }
+
     /// <summary>Runs after LateUpdate and before drawing (UI layout hooks in here).</summary>
     public event Action? BeforeDraw
     {
@@ -79,6 +91,7 @@ public class GameHost : IDisposable
         var fixedSteps = Time.BeginFrame(delta, now);
         MainThread.Drain();
         Input.BeginFrame(InputSource);
+        _afterInput.Raise();
         Scene.RunStarts();
 
         for (var i = 0; i < fixedSteps; i++)

@@ -1,0 +1,75 @@
+using System.Numerics;
+using RingMerge.Engine.Core;
+using RingMerge.Engine.Rendering;
+using RingMerge.Engine.Ui;
+using Xunit;
+
+namespace RingMerge.Engine.Tests.Ui;
+
+public class UiSteadyFrameTests
+{
+    private sealed class Counter : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public int Clicks { get; private set; }
+        public void OnPointerDown(PointerEventData eventData) { }
+        public void OnPointerUp(PointerEventData eventData) { }
+        public void OnPointerClick(PointerEventData eventData) => Clicks++;
+    }
+
+    [Fact]
+    public void A_canvas_of_images_and_labels_allocates_nothing_per_frame_steady_or_tapped()
+    {
+        using var host = new HeadlessHost(renderer: new RecordingRenderer());
+        var scene = host.Scene;
+        var canvas = scene.CreateCanvas("hud", sortingOrder: 10);
+        var panel = scene.CreateUi<Image>("panel", canvas.Transform, i =>
+        {
+            i.Color = Color.FromHex("#20243A");
+            i.CornerRadius = 32;
+            i.OutlineColor = Color.White;
+            i.OutlineThickness = 4;
+            i.ShadowColor = new Color(0, 0, 0, 0.5f);
+        });
+        panel.RectTransform.Stretch(60, 200, 60, 1200);
+        panel.GameObject.AddComponent<CanvasGroup>(g => g.Alpha = 0.9f);
+        scene.CreateUi<Label>("title", panel.Transform, l =>
+        {
+            l.Text = "A title far too long to fit in the panel";
+            l.AutoShrink = true;
+            l.ShadowColor = Color.Black;
+        }).RectTransform.Stretch(20);
+        var bar = scene.CreateUi<Image>("bar", panel.Transform, i =>
+        {
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillAmount = 0.4f;
+            i.CornerRadius = 12;
+        });
+        bar.RectTransform.Place(UiAnchor.Bottom, new Vector2(0, -20), new Vector2(600, 40));
+        var button = scene.CreateUi<Image>("button", canvas.Transform);
+        button.RectTransform.Place(UiAnchor.Center, Vector2.Zero, new Vector2(300, 120));
+        var counter = button.GameObject.AddComponent<Counter>();
+        scene.CreateUi<Label>("caption", button.Transform, l => l.Text = "Play").RectTransform.Stretch();
+        host.Script.PointerPosition = new Vector2(540, 960);
+
+        void Frames(bool tapping)
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                host.Script.PointerHeld = tapping && i % 4 < 2;
+                host.Step();
+            }
+        }
+
+        Frames(tapping: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(tapping: false);
+        var steady = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(tapping: true);
+        var tapped = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((0L, 0L), (steady, tapped));
+        Assert.Equal(50, counter.Clicks);
+        Assert.Equal(3, host.Recording!.Calls.Count(c => c.Kind == DrawKind.Text));   // the frame really drew
+    }
+}
