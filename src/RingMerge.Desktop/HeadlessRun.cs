@@ -3,6 +3,7 @@ using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Storage;
 using RingMerge.Game;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Scenarios;
 
 namespace RingMerge.Desktop;
 
@@ -24,11 +25,11 @@ public static class HeadlessRun
 
         var lastSaved = store.GetString("Balls", "");
         var wasMerging = false;
-        var thrower = (TestBallThrower?)null;
+        var player = options.Autoplay ? new AutoPlayer(host, seed: Environment.TickCount) : null;
         for (var frame = 1; options.Frames is not { } limit || frame <= limit; frame++)
         {
+            player?.BeforeFrame();
             host.Step(FrameTime);
-            if (options.Autoplay) Autoplay(host, ref thrower);
             if (!options.TraceSaves) continue;
 
             var saved = store.GetString("Balls", "");
@@ -41,19 +42,5 @@ public static class HeadlessRun
         }
         PlatformLog.Info("Headless run finished");
         return 0;
-    }
-
-    private static void Autoplay(HeadlessHost host, ref TestBallThrower? thrower)
-    {
-        if (thrower is null || thrower.IsDestroyed) thrower = host.Scene.FindObjectOfType<TestBallThrower>();
-        var ring = GameController.Instance?.CurrentLevel?.BallSortingController;
-        if (thrower is null || ring is not { IsInitialized: true }) return;
-        if (BallSortingController.Merging)
-        {
-            // A lost run: back to the menu, as the player would.
-            if (ring.Balls.Count == 0) GameController.Instance!.ToMainMenu();
-            return;
-        }
-        thrower.ThrowRandomBall();
     }
 }

@@ -1,6 +1,7 @@
 using RingMerge.Engine.Core;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Screens;
 using RingMerge.Game.ServiceClient;
 
 namespace RingMerge.Game;
@@ -18,6 +19,8 @@ public static class GameSetup
 
         var backdrop = host.Scene.Create("PlayFieldBackdrop");
         backdrop.AddComponent<PlayFieldBackdrop>(b => b.SortingOrder = -100);
+
+        host.Scene.Create("RunOverPrompt").AddComponent<RunOverPrompt>();
 
         var controllerObject = host.Scene.Create("GameController");
         var controller = controllerObject.AddComponent<GameController>();

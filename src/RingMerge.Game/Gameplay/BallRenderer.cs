@@ -27,6 +27,8 @@ public sealed class BallRenderer : DrawableComponent
     public EBallType Kind { get; set; }
     /// <summary>Roll about the horizontal axis while moving, in degrees; shown as the highlight sliding.</summary>
     public float Roll { get; set; }
+    /// <summary>A metallic flash, 1 when a ball appears, fading to 0.</summary>
+    public float Shine { get; set; }
 
     public override void Draw(IRenderer renderer)
     {
@@ -49,6 +51,7 @@ public sealed class BallRenderer : DrawableComponent
             case EBallType.Bomb: DrawBomb(renderer, center, r); break;
             default: DrawNormal(renderer, center, r); break;
         }
+        if (Shine > 0.01f) renderer.DrawCircle(center, r, new Color(1, 1, 1, 0.6f * Shine));
     }
 
     private void DrawNormal(IRenderer renderer, Vector2 center, float r)

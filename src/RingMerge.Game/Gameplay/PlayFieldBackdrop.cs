@@ -10,8 +10,8 @@ namespace RingMerge.Game.Gameplay;
 public sealed class PlayFieldBackdrop : DrawableComponent
 {
     private const string Title = "RingMerge";
-    private const string ThrowHint = "Press T to throw a ball";
-    private const string DefeatHint = "The ring is full! Press T for a new ring";
+    private const string ThrowHint = "Drag to aim, release to throw";
+    private const string DefeatHint = "The ring is full! Click for a new ring";
     private const string LoadingHint = "Loading…";
     private static readonly Color Top = Color.FromHex("#1B1640");
     private static readonly Color Bottom = Color.FromHex("#3A2370");

@@ -1,12 +1,178 @@
+using System.Collections;
+using System.Numerics;
+using RingMerge.Engine.Core;
+using RingMerge.Engine.Routines;
+using RingMerge.Engine.Tweens;
+using RingMerge.Game.Foundation;
+using RingMerge.Game.Screens;
+
 namespace RingMerge.Game.Gameplay;
 
-/// <summary>The thrower's notices: the ring and others hear every throw here.</summary>
-public static class ThrowingBallBehaviour
+/// <summary>
+/// The thrower: it holds the one ball waiting in the middle of the ring, draws each new ball's
+/// number from the level's bounds, hands the ball to the ring when the player throws, remembers
+/// the last thrown ball for an undo, and feeds the ring by itself when it runs almost empty.
+/// </summary>
+public sealed class ThrowingBallBehaviour : Component
 {
-    static ThrowingBallBehaviour() => GameContext.OnReset(() => BallThrown = null);
+    public const float AppearDuration = 0.35f;
+    public const float FeedAngle = 90f;
+
+    private static BallBehaviour? _ball;
+    private Tween? _appear;
+    private bool _canUndo = true;
+    private bool _waitingForSort;
+    private bool _subscribed;
+
+    static ThrowingBallBehaviour() => GameContext.OnReset(() =>
+    {
+        _ball = null;
+        BallThrown = null;
+        BallChanged = null;
+    });
 
     /// <summary>A ball was thrown at an angle in degrees, clockwise from the top of the ring.</summary>
     public static event Action<BallBehaviour, float>? BallThrown;
+    /// <summary>A new waiting ball of this kind was made.</summary>
+    public static event Action<EBallType>? BallChanged;
 
-    public static void RaiseBallThrown(BallBehaviour ball, float angle) => BallThrown?.Invoke(ball, angle);
+    /// <summary>The ball waiting to be thrown; none between a throw and the next ball.</summary>
+    public static BallBehaviour? CurrentBall => _ball is { IsDestroyed: false } ball ? ball : null;
+
+    public BallSortingController? Ring { get; set; }
+    /// <summary>True while the waiting ball is still appearing: it cannot be thrown yet.</summary>
+    public bool IsAnimating => _appear is { IsActive: true };
+
+    protected override void Start()
+    {
+        Ring?.DoAfterInitialize(() =>
+        {
+            if (IsDestroyed || Ring is null) return;
+            CreateBall(PlayerData.LastThrowingBall, PlayerData.LastThrowingBallType);
+            BallSortingController.NoMergeableBall += AddNewBalls;
+            _subscribed = true;
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed) BallSortingController.NoMergeableBall -= AddNewBalls;
+        if (_waitingForSort) BallSortingController.BallsSorted -= OnBallsSorted;
+        _subscribed = _waitingForSort = false;
+        if (_ball is { } ball && ball.GameObject.Scene == Scene) _ball = null;
+    }
+
+    protected override void OnApplicationQuit() => SaveLastThrowingBall();
+
+    /// <summary>Makes the next waiting ball; a number of 0 or less draws one from the level's bounds.</summary>
+    public void CreateBall(int ballNumber, EBallType nextBallType)
+    {
+        var ball = BallTemplates.Create(Scene, nextBallType, Transform.Parent);
+        ball.Transform.Position = Ring?.Transform.Position ?? Vector2.Zero;
+        ball.Number = nextBallType != EBallType.Normal ? 0
+            : PlayerData.IsTutorial ? 1
+            : ballNumber <= 0 ? DrawNumber()
+            : ballNumber;
+        _ball = ball;
+
+        _appear?.Kill();
+        ball.Transform.LocalScale = Vector2.Zero;
+        _appear = ball.Transform.TweenLocalScale(Vector2.One, AppearDuration, Ease.InSine);
+        if (ball.Renderer is { } renderer)
+        {
+            renderer.Shine = 1f;
+            Host.Tweens.ToFloat(renderer, () => renderer.Shine, v => renderer.Shine = v, 0f, AppearDuration).SetEase(Ease.InSine);
+        }
+        GameContext.Current.Haptics.Vibrate(VibrationIntensity.Soft);
+        BallChanged?.Invoke(nextBallType);
+    }
+
+    /// <summary>Throws the waiting ball in <paramref name="direction"/> (on the play field, y up).</summary>
+    public void Throw(Vector2 direction)
+    {
+        var ball = CurrentBall;
+        if (direction == Vector2.Zero || ball is null || IsAnimating) return;
+        SaveLastThrowingBall();
+        // The ball leaves the thrower now, so no second release or feeder can throw it again.
+        _ball = null;
+        BallThrown?.Invoke(ball, ThrowAngle.FromDirection(direction));
+        if (!_waitingForSort)
+        {
+            BallSortingController.BallsSorted += OnBallsSorted;
+            _waitingForSort = true;
+        }
+        _canUndo = true;
+    }
+
+    /// <summary>The aim preview of a special ball: the ring ball it would hit lights up.</summary>
+    public void Simulate(Vector2 direction)
+    {
+        if (CurrentBall is not { } ball || IsAnimating || Ring is null || direction == Vector2.Zero) return;
+        Ring.PossibleMerge(ThrowAngle.FromDirection(direction), ball.BallType);
+    }
+
+    public void SaveLastThrowingBall()
+    {
+        if (CurrentBall is not { } ball) return;
+        PlayerData.LastThrowingBall = ball.Number;
+        PlayerData.LastThrowingBallType = ball.BallType;
+    }
+
+    public void OnUndoUsed()
+    {
+        if (!_canUndo) return;
+        _canUndo = false;
+        RemoveWaitingBall();
+        CreateBall(PlayerData.LastThrowingBall, PlayerData.LastThrowingBallType);
+    }
+
+    public void OnPowerUpBallUsed(EBallType type)
+    {
+        RemoveWaitingBall();
+        CreateBall(-1, type);
+    }
+
+    private void OnBallsSorted(bool status)
+    {
+        BallSortingController.BallsSorted -= OnBallsSorted;
+        _waitingForSort = false;
+        if (!status) CreateBall(-1, EBallType.Normal);
+    }
+
+    private void RemoveWaitingBall()
+    {
+        if (CurrentBall is not { } ball) return;
+        ball.StopAnimations();
+        Destroy(ball.GameObject);
+        _ball = null;
+    }
+
+    /// <summary>The ring is down to its last ball: throw waiting balls in until it holds four.</summary>
+    private void AddNewBalls()
+    {
+        if (Ring is null || Ring.Balls.Count == 0 || CoroutineController.IsCoroutineRunning(FeedKey)) return;
+        CoroutineController.StartCoroutine(Feed(), FeedKey);
+    }
+
+    private const string FeedKey = "ThrowingBallFeed";
+
+    private IEnumerator Feed()
+    {
+        while (!IsDestroyed && Ring is { IsDestroyed: false } ring && ring.Balls.Count <= 3)
+        {
+            yield return new WaitWhile(static () => BallSortingController.Merging);
+            if (CurrentBall is not null) yield return new WaitWhile(() => IsAnimating);
+            if (IsDestroyed || ring.IsDestroyed) yield break;
+            Throw(ThrowAngle.ToDirection(FeedAngle));
+            yield return null;
+        }
+    }
+
+    private static int DrawNumber()
+    {
+        var bounds = GameController.GetCurrentPowerBounds();
+        return GameContext.Current.Random.Next(bounds.minValue, Math.Max(bounds.minValue + 1, bounds.maxValue));
+    }
+
+    internal static void RaiseBallThrown(BallBehaviour ball, float angle) => BallThrown?.Invoke(ball, angle);
 }

@@ -19,6 +19,8 @@ public sealed record HeadlessGameOptions
     /// <summary>The store to play on; a fresh in-memory one when none is given.</summary>
     public IKeyValueStore? Store { get; init; }
     public IRenderer? Renderer { get; init; }
+    /// <summary>Without the thrower the ring only moves when a test throws.</summary>
+    public bool WithThrower { get; init; } = true;
 }
 
 /// <summary>
@@ -56,6 +58,7 @@ public sealed class HeadlessGame : IDisposable
         var context = new GameContext { Store = store, Navigation = navigation, Random = new Random(options.Seed) };
         var game = new HeadlessGame(host, context, navigation);
         game.Controller = GameSetup.Build(host, context);
+        if (!options.WithThrower) game.Controller.LevelTemplate = static scene => LevelTemplate.Create(scene, withThrower: false);
         options.Configure?.Invoke(Singleton<GameConfig>.Instance);
         if (!game.RunUntil(() => game.Controller.CurrentLevel?.BallSortingController?.IsInitialized == true))
             throw new InvalidOperationException("The ring was never built.");
