@@ -35,8 +35,8 @@ public static class KesJson
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
-            // ArgumentException and InvalidOperationException come from text that is not valid
-            // UTF-16 (a lone surrogate), which the parser refuses to transcode.
+            // A lone surrogate, raw (ArgumentException) or escaped inside a string
+            // (InvalidOperationException), is text the parser refuses to transcode.
             value = null;
             return false;
         }
@@ -133,6 +133,15 @@ public static class KesJson
                 {
                     writer.WritePropertyName(name);
                     WriteValue(writer, member, depth + 1);
+                }
+                writer.WriteEndObject();
+                break;
+            case IDictionary dictionary:
+                writer.WriteStartObject();
+                foreach (DictionaryEntry entry in dictionary)
+                {
+                    writer.WritePropertyName(Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? string.Empty);
+                    WriteValue(writer, entry.Value, depth + 1);
                 }
                 writer.WriteEndObject();
                 break;
