@@ -31,6 +31,20 @@ public static class QuickFigures
             Console.WriteLine($"ten-merge chain: {frames / 20} frames, {total.Elapsed.TotalMicroseconds / frames:F2} µs/frame, " +
                               $"{allocated / (double)frames:F1} B/frame (the chain's own balls, bursts and routines)");
         }
+
+        PrintAutoplay();
+    }
+
+    private static void PrintAutoplay()
+    {
+        AutoplayBenchmarks.Play(seed: 1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        var frames = AutoplayBenchmarks.Play(seed: 2);
+        watch.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"autoplay: {AutoplayBenchmarks.Throws} throws in {watch.Elapsed.TotalSeconds:F2} s ({AutoplayBenchmarks.Throws / watch.Elapsed.TotalSeconds:F0} throws/s, " +
+                          $"{frames} frames), {bytes / (double)AutoplayBenchmarks.Throws:F0} B/throw");
     }
 
     private static (double Micros, double Bytes) Measure(Action frame, int frames)

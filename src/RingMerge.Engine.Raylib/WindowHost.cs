@@ -37,6 +37,7 @@ public sealed class WindowHost : GameHost
         : base(new SystemClock(), renderer, new RaylibInput(renderer.ReferenceSize), store)
     {
         _renderer = renderer;
+        TargetFrameRate = TargetFps;
         // Only changes are news to the game: a window that opens unfocused reports nothing.
         _focused = Rl.IsWindowFocused();
         _minimized = Rl.IsWindowMinimized();
@@ -46,6 +47,8 @@ public sealed class WindowHost : GameHost
     public FrameTimes FrameTimes { get; } = new();
     /// <summary>Frames run since the window opened.</summary>
     public long FramesRun { get; private set; }
+    private int _appliedFrameRate = TargetFps;
+    private bool _cursorShown = true;
     /// <summary>Null until a requested screenshot was attempted; then whether the file was written.</summary>
     public bool? ScreenshotSaved { get; private set; }
 
@@ -69,6 +72,7 @@ public sealed class WindowHost : GameHost
         {
             if (Rl.WindowShouldClose() || QuitRequested) break;
             ForwardWindowState();
+            ApplyAppSettings();
 
             Rl.BeginDrawing();
             _renderer.BeginFrame();
@@ -82,6 +86,20 @@ public sealed class WindowHost : GameHost
             FrameTimes.Record(now - frameStart);
             frameStart = now;
         }
+    }
+
+    // The game sets these on the host; the window follows when they change.
+    private void ApplyAppSettings()
+    {
+        if (TargetFrameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = TargetFrameRate;
+            Rl.SetTargetFPS(_appliedFrameRate);
+        }
+        if (SystemCursorVisible == _cursorShown) return;
+        _cursorShown = SystemCursorVisible;
+        if (_cursorShown) Rl.ShowCursor();
+        else Rl.HideCursor();
     }
 
     private void ForwardWindowState()

@@ -2,6 +2,7 @@ using RingMerge.Engine.Core;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
 using RingMerge.Game.Screens;
+using RingMerge.Game.Screens.Hud;
 using RingMerge.Game.ServiceClient;
 
 namespace RingMerge.Game;
@@ -21,13 +22,20 @@ public static class GameSetup
         backdrop.AddComponent<PlayFieldBackdrop>(b => b.SortingOrder = -100);
 
         host.Scene.Create("RunOverPrompt").AddComponent<RunOverPrompt>();
+        host.Scene.Create("ScoreController").AddComponent<ScoreController>();
+        HudTemplate.Create(host.Scene);
 
         var controllerObject = host.Scene.Create("GameController");
-        var controller = controllerObject.AddComponent<GameController>();
+        var cursor = host.Scene.CreateInactive("FakeCursor").AddComponent<FakeCursor>(c => c.SortingOrder = 100_000);
+        var controller = controllerObject.AddComponent<GameController>(c => c.Cursor = cursor);
 
-        // With no service to wait for, the built-in settings are in place after the first fixed step.
+        // No service to register with yet: the settings come from the stored copy (or the built-in
+        // defaults), and the game counts as initialized once the settings store says so.
         if (context.Lifecycle is OfflineServiceLifecycle offline)
-            CoroutineController.DoAfterFixedUpdate(offline.MarkInitialized, null, true);
+        {
+            KesGm.RemoteSettings.DoAfterInitialized(offline.MarkInitialized);
+            KesGm.RemoteSettings.InitializeInOfflineMode();
+        }
         return controller;
     }
 }

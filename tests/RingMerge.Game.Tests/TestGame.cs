@@ -27,13 +27,13 @@ public sealed class TestGame : IDisposable
     public int[] Numbers => Ring.Balls.Select(b => b.Number).ToArray();
 
     public static TestGame Start(int[]? ring = null, bool tutorial = false, int seed = 1,
-        Action<GameConfig>? configure = null, int level = 1, bool withThrower = false)
+        IReadOnlyDictionary<string, object>? settings = null, int level = 1, bool withThrower = false)
     {
         var log = new List<string>();
         PlatformLog.SetSink((severity, line) => log.Add($"{severity}: {line}"));
         var game = HeadlessGame.Start(new HeadlessGameOptions
         {
-            Ring = ring, Tutorial = tutorial, Seed = seed, Configure = configure, Level = level, WithThrower = withThrower,
+            Ring = ring, Tutorial = tutorial, Seed = seed, Settings = settings, Level = level, WithThrower = withThrower,
         });
         return new TestGame(game, log);
     }

@@ -51,6 +51,10 @@ public class GameHost : IDisposable
     public IKeyValueStore? Store { get; set; }
     public MainThreadQueue MainThread { get; } = new();
     public Color ClearColor { get; set; } = Color.Black;
+    /// <summary>Frames per second the window aims for; the headless host ignores it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Whether the system's pointer shows over the window (off while the game draws its own).</summary>
+    public bool SystemCursorVisible { get; set; } = true;
     public bool QuitRequested { get; private set; }
 
     /// <summary>

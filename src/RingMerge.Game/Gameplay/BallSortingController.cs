@@ -23,6 +23,8 @@ public sealed class BallSortingController : Component
 
     private readonly List<BallBehaviour> _balls = new();
     private List<int> _defaultBalls = new();
+    // The ring as it was before the last normal throw; the store keeps the settled ring instead.
+    private List<int>? _undoBalls;
     private int _maxBallCount = FirstRingSize * 2;
     private bool _initialized;
     private bool _subscribed;
@@ -164,6 +166,7 @@ public sealed class BallSortingController : Component
         }
 
         SaveBallList();
+        _undoBalls = new List<int>(PlayerData.Balls);
         ball.Transform.SetParent(Transform.Parent, worldPositionStays: true);
         var count = _balls.Count;
         if (count == 0)
@@ -224,6 +227,8 @@ public sealed class BallSortingController : Component
         }
         else
         {
+            // Saved at every settled step, so a killed game comes back to a ring that matches its score.
+            SaveBallList();
             Danger?.Invoke(_balls.Count >= _maxBallCount - 5);
             Merging = false;
             onComplete?.Invoke();
@@ -321,9 +326,10 @@ public sealed class BallSortingController : Component
         }
     }
 
-    /// <summary>Puts the ring back as it was saved at the start of the last throw.</summary>
+    /// <summary>Puts the ring back as it was at the start of the last normal throw.</summary>
     public void OnUndoUsed()
     {
+        if (_undoBalls is not null) PlayerData.Balls = new List<int>(_undoBalls);
         StopAllRoutines();
         foreach (var ball in _balls)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using RingMerge.Engine.Core;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Navigation;
@@ -13,6 +14,7 @@ namespace RingMerge.Game.Gameplay;
 public sealed class GameController : SingletonBehaviour<GameController>
 {
     public const string LevelUpSource = "LevelUp";
+    public const string EndlessModeKey = "EndlessMode";
     public const int TargetFrameRate = 120;
 
     private static readonly KesLog Log = new("GameController", DebugLevels.Debug);
@@ -24,7 +26,6 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         _isInitialized = false;
         Initialized = null;
-        InterstitialCount = 1;
     });
 
     /// <summary>Raised once the game's data is loaded.</summary>
@@ -35,6 +36,8 @@ public sealed class GameController : SingletonBehaviour<GameController>
     /// <summary>Builds the level object; set by the scene.</summary>
     public Func<Scene, LevelBehaviour> LevelTemplate { get; set; } = Gameplay.LevelTemplate.Create;
     public LevelBehaviour? CurrentLevel { get; private set; }
+    /// <summary>The pointer image shown in place of the system's; space toggles it.</summary>
+    public FakeCursor? Cursor { get; set; }
     public GameData GameData => _gameData;
     /// <summary>True while the full-screen loading cover is shown.</summary>
     public bool LoadingViewShown { get; private set; }
@@ -43,6 +46,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     protected override void Start()
     {
+        Host.TargetFrameRate = TargetFrameRate;
         var context = GameContext.Current;
         context.Navigation.ChangePanel(ContentTypes.MainMenuPanel);
         context.Lifecycle.DoAfterInitialized(LoadScoreData);
@@ -56,7 +60,11 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
         context.Ads.StartBanner();
         LoadLevel();
-        DoAfterDataLoaded(() => context.Reporting.CheckPendingRewards());
+        DoAfterDataLoaded(() =>
+        {
+            if (context.Lifecycle.IsFirstSession) GrantFirstSessionPowerUps();
+            context.Reporting.CheckPendingRewards();
+        });
     }
 
     protected override void OnDestroy()
@@ -68,6 +76,12 @@ public sealed class GameController : SingletonBehaviour<GameController>
         BallSortingController.GameOver -= OnGameOver;
         GameContext.Current.Lifecycle.UpdateRequired -= OnUpdateRequired;
         _subscribed = false;
+    }
+
+    protected override void Update()
+    {
+        if (Input.WasKeyPressed(Engine.Input.Key.Space) && Cursor is not null)
+            Cursor.GameObject.SetActive(!Cursor.GameObject.ActiveSelf);
     }
 
     /// <summary>Runs <paramref name="callback"/> once the game's data is loaded (at once when it is).</summary>
@@ -122,7 +136,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         void OnAdStarted(string format)
         {
             ads.AdStarted -= OnAdStarted;
-            if (format == "Interstitial") InterstitialCount++;
+            if (format == "Interstitial") PlayerData.InterstitialCount++;
         }
 
         ads.AdStarted += OnAdStarted;
@@ -130,9 +144,6 @@ public sealed class GameController : SingletonBehaviour<GameController>
         ads.AdStarted -= OnAdStarted;
         if (source == LevelUpSource) context.Reporting.ShowReviewPrompt();
     }
-
-    /// <summary>Interstitials started in this process, counting from 1.</summary>
-    public static int InterstitialCount { get; set; } = 1;
 
     public void FinishGameWithFailure() =>
         GameContext.Current.Navigation.ChangePanel(ContentTypes.DefeatPanel);
@@ -157,8 +168,16 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     private void LoadScoreData()
     {
-        _gameData.Load();
-        Log.Debug("Game data loaded");
+        _gameData.LoadTables();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Player PowerUp Migration {0}", PlayerData.PowerUpMigration));
+        var context = GameContext.Current;
+        if (context.Store.GetInt(EndlessModeKey, 0) == 0 && !context.Lifecycle.IsFirstSession)
+        {
+            Log.Info("MigrationFromNonEndless has started");
+            PlayerData.HighScore = PlayerData.Score;
+            context.Store.SetInt(EndlessModeKey, 1);
+            Log.Info("MigrationFromNonEndless has ended");
+        }
         Initialized?.Invoke();
         _isInitialized = true;
     }
@@ -188,6 +207,14 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     private static void OnGameOver() => PlayerData.ResetSession();
+
+    private static void GrantFirstSessionPowerUps()
+    {
+        var config = Singleton<GameConfig>.Instance;
+        PlayerData.UndoFreeUsages += config.FreeUndoCount;
+        PlayerData.PopOneFreeUsages += config.FreePopOneCount;
+        PlayerData.RainbowBallFreeUsages += config.FreeRainbowBallCount;
+    }
 
     private static void OnUpdateRequired() =>
         GameContext.Current.Navigation.RegisterPopup(ContentTypes.UpdateRequiredPopup, stackOrder: true);

@@ -21,8 +21,11 @@ public sealed class ThrowingBallBehaviour : Component
     private static BallBehaviour? _ball;
     private Tween? _appear;
     private bool _canUndo = true;
+    // The ball thrown last, for an undo; the store holds the waiting ball instead.
+    private (int Number, EBallType Type)? _lastThrown;
     private bool _waitingForSort;
     private bool _subscribed;
+    private bool _runOver;
 
     static ThrowingBallBehaviour() => GameContext.OnReset(() =>
     {
@@ -50,19 +53,27 @@ public sealed class ThrowingBallBehaviour : Component
             if (IsDestroyed || Ring is null) return;
             CreateBall(PlayerData.LastThrowingBall, PlayerData.LastThrowingBallType);
             BallSortingController.NoMergeableBall += AddNewBalls;
+            BallSortingController.GameOver += OnGameOver;
             _subscribed = true;
         });
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed) BallSortingController.NoMergeableBall -= AddNewBalls;
+        if (_subscribed)
+        {
+            BallSortingController.NoMergeableBall -= AddNewBalls;
+            BallSortingController.GameOver -= OnGameOver;
+        }
         if (_waitingForSort) BallSortingController.BallsSorted -= OnBallsSorted;
         _subscribed = _waitingForSort = false;
         if (_ball is { } ball && ball.GameObject.Scene == Scene) _ball = null;
     }
 
-    protected override void OnApplicationQuit() => SaveLastThrowingBall();
+    protected override void OnApplicationQuit()
+    {
+        if (!_runOver) SaveLastThrowingBall();
+    }
 
     /// <summary>Makes the next waiting ball; a number of 0 or less draws one from the level's bounds.</summary>
     public void CreateBall(int ballNumber, EBallType nextBallType)
@@ -84,6 +95,8 @@ public sealed class ThrowingBallBehaviour : Component
             Host.Tweens.ToFloat(renderer, () => renderer.Shine, v => renderer.Shine = v, 0f, AppearDuration).SetEase(Ease.InSine);
         }
         GameContext.Current.Haptics.Vibrate(VibrationIntensity.Soft);
+        // A lost run has already dropped its waiting ball from the store: the next run draws afresh.
+        if (!_runOver) SaveLastThrowingBall();
         BallChanged?.Invoke(nextBallType);
     }
 
@@ -93,6 +106,7 @@ public sealed class ThrowingBallBehaviour : Component
         var ball = CurrentBall;
         if (direction == Vector2.Zero || ball is null || IsAnimating) return;
         SaveLastThrowingBall();
+        _lastThrown = (ball.Number, ball.BallType);
         // The ball leaves the thrower now, so no second release or feeder can throw it again.
         _ball = null;
         BallThrown?.Invoke(ball, ThrowAngle.FromDirection(direction));
@@ -123,7 +137,8 @@ public sealed class ThrowingBallBehaviour : Component
         if (!_canUndo) return;
         _canUndo = false;
         RemoveWaitingBall();
-        CreateBall(PlayerData.LastThrowingBall, PlayerData.LastThrowingBallType);
+        var (number, type) = _lastThrown ?? (PlayerData.LastThrowingBall, PlayerData.LastThrowingBallType);
+        CreateBall(number, type);
     }
 
     public void OnPowerUpBallUsed(EBallType type)
@@ -131,6 +146,8 @@ public sealed class ThrowingBallBehaviour : Component
         RemoveWaitingBall();
         CreateBall(-1, type);
     }
+
+    private void OnGameOver() => _runOver = true;
 
     private void OnBallsSorted(bool status)
     {

@@ -13,7 +13,8 @@ public interface IGameNavigation
     /// <summary>True while popups wait in the queue or the stack, or one is open.</summary>
     bool HasWaitingPopups { get; }
     void ChangePanel(string contentType);
-    void RegisterPopup(string contentType, bool stackOrder);
+    /// <summary>Queues (or stacks) a popup; <paramref name="parameters"/> go to the popup when it opens.</summary>
+    void RegisterPopup(string contentType, bool stackOrder, object? parameters = null);
     /// <summary>Raised when a panel has finished opening.</summary>
     event Action<string>? PanelOpened;
 }
@@ -33,8 +34,13 @@ public sealed class LoggingNavigation : IGameNavigation
         PanelOpened?.Invoke(contentType);
     }
 
-    public void RegisterPopup(string contentType, bool stackOrder) =>
+    public List<string> RegisteredPopups { get; } = new();
+
+    public void RegisterPopup(string contentType, bool stackOrder, object? parameters = null)
+    {
+        RegisteredPopups.Add(contentType);
         PlatformLog.Info($"Popup {contentType} registered");
+    }
 }
 
 /// <summary>The content-type strings of the game's screens.</summary>

@@ -15,7 +15,8 @@ public sealed record HeadlessGameOptions
     public bool Tutorial { get; init; }
     public int Level { get; init; } = 1;
     public int Seed { get; init; } = 1;
-    public Action<GameConfig>? Configure { get; init; }
+    /// <summary>Remote settings the game starts with (as the stored copy of an earlier run).</summary>
+    public IReadOnlyDictionary<string, object>? Settings { get; init; }
     /// <summary>The store to play on; a fresh in-memory one when none is given.</summary>
     public IKeyValueStore? Store { get; init; }
     public IRenderer? Renderer { get; init; }
@@ -50,6 +51,7 @@ public sealed class HeadlessGame : IDisposable
         var store = options.Store ?? new InMemoryKeyValueStore();
         store.SetInt("IsTutorial", options.Tutorial ? 1 : 0);
         store.SetInt("PlayerLevel", options.Level);
+        if (options.Settings is { } settings) store.SetString("settings", JsonSerializer.Serialize(settings));
         if (options.Ring is { } ring)
             store.SetString("Balls", JsonSerializer.Serialize(new BallStates { BallNumbers = ring.ToList() }));
 
@@ -59,7 +61,6 @@ public sealed class HeadlessGame : IDisposable
         var game = new HeadlessGame(host, context, navigation);
         game.Controller = GameSetup.Build(host, context);
         if (!options.WithThrower) game.Controller.LevelTemplate = static scene => LevelTemplate.Create(scene, withThrower: false);
-        options.Configure?.Invoke(Singleton<GameConfig>.Instance);
         if (!game.RunUntil(() => game.Controller.CurrentLevel?.BallSortingController?.IsInitialized == true))
             throw new InvalidOperationException("The ring was never built.");
         return game;

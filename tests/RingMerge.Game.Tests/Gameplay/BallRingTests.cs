@@ -38,8 +38,7 @@ public class BallRingTests
     [InlineData(1, 3, 2)]
     public void Limit_is_clamped_and_a_first_ring_stays_below_it(int configured, int limit, int firstRingSize)
     {
-        using var game = TestGame.Start(configure: c => c.MaxBallCountForDefeat = configured);
-        game.Ring.OnUndoUsed(); // rebuild on the configured limit
+        using var game = TestGame.Start(settings: new Dictionary<string, object> { ["maxBallCountForDefeat"] = configured });
 
         Assert.Equal(limit, game.Ring.MaxBallCount);
         Assert.Equal(firstRingSize, game.Ring.Balls.Count);
@@ -140,8 +139,7 @@ public class BallRingTests
     [Fact]
     public void Ring_past_a_lowered_limit_loses_at_the_next_sort_and_the_next_run_starts_fresh()
     {
-        using var game = TestGame.Start(ring: Distinct(12), configure: c => c.MaxBallCountForDefeat = 10);
-        game.Ring.OnUndoUsed(); // the rebuilt ring reads the lowered limit
+        using var game = TestGame.Start(ring: Distinct(12), settings: new Dictionary<string, object> { ["maxBallCountForDefeat"] = 10 });
         var over = 0;
         BallSortingController.GameOver += () => over++;
 
@@ -277,6 +275,7 @@ public class BallRingTests
         using var game = TestGame.Start();
 
         Assert.Same(game.Controller, GameController.Instance);
+        Assert.NotNull(ScoreController.Instance);
         Assert.True(GameController.IsInitialized);
         Assert.DoesNotContain(game.Log, line => line.Contains("is needed in the scene"));
     }

@@ -1,0 +1,176 @@
+using System.Collections;
+using RingMerge.Engine.Routines;
+using RingMerge.Game.Foundation;
+using RingMerge.Game.Navigation;
+
+namespace RingMerge.Game.Gameplay;
+
+/// <summary>
+/// Turns every merge into points (the merged number, a combo bonus for a chain, the configured
+/// factor and the timed multiplier), adds them to the cumulative score, raises the level against
+/// the threshold tables, keeps the high score, and after a long chain offers the multiply popup.
+/// </summary>
+public sealed class ScoreController : SingletonBehaviour<ScoreController>
+{
+    public const string MultiplyPopup = "MultiplyPopup";
+
+    private static readonly KesLog Log = new("ScoreController", DebugLevels.Debug);
+
+    private float _comboCounter;
+    private ScientificFloat _pointsGainedFromLastMerge = ScientificFloat.Zero;
+    private ScientificFloat _currentLevelThreshold;
+    private ScientificFloat _nextLevelThreshold;
+    private ScientificFloat _sessionCurrentLevelThreshold;
+    private ScientificFloat _sessionNextLevelThreshold;
+    private bool _subscribed;
+
+    static ScoreController() => GameContext.OnReset(() =>
+    {
+        UpdateLevelBar = null;
+        OnComboMerge = null;
+    });
+
+    /// <summary>Level-ups in this step and the bar's fill afterwards (0..1 within the level).</summary>
+    public static event Action<int, float>? UpdateLevelBar;
+    /// <summary>The number of a merge within its chain, from the second on.</summary>
+    public static event Action<int>? OnComboMerge;
+    public event Action<MergeData>? OnPointsGained;
+
+    public ScientificFloat CurrentLevelThreshold => _currentLevelThreshold;
+    public ScientificFloat NextLevelThreshold => _nextLevelThreshold;
+    public int ComboCounter => (int)_comboCounter;
+
+    private static GameData Data => GameController.Instance?.GameData ?? new GameData();
+
+    protected override void OnAwake() { }
+
+    protected override void OnEnable() => GameController.DoAfterDataLoaded(AfterDataLoaded);
+
+    protected override void OnDisable()
+    {
+        if (!_subscribed) return;
+        BallSortingController.BallMerged -= UpdateScore;
+        PlayerData.SessionReset -= OnSessionReset;
+        _subscribed = false;
+    }
+
+    private void AfterDataLoaded()
+    {
+        if (IsDestroyed || !IsActiveAndEnabled || _subscribed) return;
+        SetThresholds();
+        SetSessionThresholds();
+        BallSortingController.BallMerged += UpdateScore;
+        PlayerData.SessionReset += OnSessionReset;
+        _subscribed = true;
+    }
+
+    /// <summary>Scores the merge that consumed <paramref name="ball"/>.</summary>
+    public void UpdateScore(BallBehaviour ball, bool powerUp)
+    {
+        ScientificFloat number = ball.Number;
+        var baseValue = powerUp ? number / 2 : number;
+        var combo = CheckForCombo(baseValue);
+        var config = Singleton<GameConfig>.Instance;
+        int factor = config.ScoreMultiplier;
+        var points = (baseValue + combo) * factor * PlayerData.CurrentMultiplier;
+        _pointsGainedFromLastMerge += points;
+        OnPointsGained?.Invoke(new MergeData(points, ball.Transform.Position));
+        PlayerData.Score += points;
+        CheckCanLevelUp();
+        CheckForHighScore();
+    }
+
+    /// <summary>Adds a multiplier win: no combo bonus, no factor.</summary>
+    public void AddPointsFromMultiplier(MergeData data)
+    {
+        PlayerData.Score += data.PointsGained;
+        Log.Debug($"<color=yellow>Points Gained From Multiplier : {data.PointsGained}</color>");
+        OnPointsGained?.Invoke(data);
+        CheckCanLevelUp();
+        CheckForHighScore();
+    }
+
+    private ScientificFloat CheckForCombo(ScientificFloat baseValue)
+    {
+        _comboCounter += 1;
+        StartRoutine(WatchCombo());
+        if (_comboCounter <= 1) return ScientificFloat.Zero;
+        OnComboMerge?.Invoke((int)_comboCounter);
+        return baseValue * ((_comboCounter - 1) * 0.2f);
+    }
+
+    // Several watchers may run in one chain: the first to see it end does the work, the rest find
+    // a zero counter and only reset.
+    private IEnumerator WatchCombo()
+    {
+        while (BallSortingController.Merging) yield return WaitForFixedUpdate.Instance;
+        if (_comboCounter > Singleton<GameConfig>.Instance.ComboCountForRewardPopupActive)
+            GameContext.Current.Navigation.RegisterPopup(MultiplyPopup, stackOrder: false, parameters: _pointsGainedFromLastMerge);
+        _pointsGainedFromLastMerge = ScientificFloat.Zero;
+        _comboCounter = 0;
+    }
+
+    /// <summary>Progress through the current level: 0 at its threshold, 1 at the next.</summary>
+    public float GetCurrentPercentage() => Progress(PlayerData.Score, _currentLevelThreshold, _nextLevelThreshold);
+
+    public float GetSessionPercentage() => Progress(PlayerData.SessionScore, _sessionCurrentLevelThreshold, _sessionNextLevelThreshold);
+
+    public void CheckCanLevelUp()
+    {
+        var f = GetCurrentPercentage();
+        var s = GetSessionPercentage();
+        var k = (int)MathF.Floor(f);
+        if (k > 0)
+        {
+            PlayerData.PlayerLevel += k;
+            SetThresholds();
+            f = GetCurrentPercentage();
+        }
+        else
+        {
+            f -= k;
+        }
+        var sessionLevels = (int)MathF.Floor(s);
+        if (sessionLevels > 0)
+        {
+            PlayerData.PlayerSessionLevel += sessionLevels;
+            SetSessionThresholds();
+        }
+        UpdateLevelBar?.Invoke(k, f);
+    }
+
+    /// <summary>True when the score has reached the high score (which then follows it).</summary>
+    public bool CheckForHighScore()
+    {
+        if (PlayerData.Score < PlayerData.HighScore) return false;
+        PlayerData.HighScore = PlayerData.Score;
+        return true;
+    }
+
+    public void SetThresholds()
+    {
+        var data = Data;
+        _currentLevelThreshold = data.GetCurrentLevelThreshold(PlayerData.PlayerLevel);
+        _nextLevelThreshold = data.GetNextLevelThreshold(PlayerData.PlayerLevel);
+    }
+
+    public void SetSessionThresholds()
+    {
+        var data = Data;
+        _sessionCurrentLevelThreshold = data.GetCurrentLevelThreshold(PlayerData.PlayerSessionLevel);
+        _sessionNextLevelThreshold = data.GetNextLevelThreshold(PlayerData.PlayerSessionLevel);
+    }
+
+    private void OnSessionReset()
+    {
+        SetThresholds();
+        SetSessionThresholds();
+    }
+
+    private static float Progress(ScientificFloat score, ScientificFloat current, ScientificFloat next)
+    {
+        var span = next - current;
+        if (span == ScientificFloat.Zero) return 0f;
+        return (float)(double)((score - current) / span);
+    }
+}

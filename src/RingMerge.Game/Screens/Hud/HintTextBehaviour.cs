@@ -1,0 +1,38 @@
+using RingMerge.Engine.Ui;
+using RingMerge.Game.Gameplay;
+
+namespace RingMerge.Game.Screens.Hud;
+
+/// <summary>The line under the ring that tells the player what to do next.</summary>
+public sealed class HintTextBehaviour : Engine.Core.Component
+{
+    public const string LoadingHint = "Loading…";
+    public const string ThrowHint = "Drag to aim, release to throw";
+    public const string DefeatHint = "The ring is full! Click for a new ring";
+
+    private bool _runOver;
+
+    public Label? Label { get; set; }
+
+    protected override void OnEnable()
+    {
+        BallSortingController.GameOver += OnGameOver;
+        BallSortingController.Initialized += OnRingBuilt;
+    }
+
+    protected override void OnDisable()
+    {
+        BallSortingController.GameOver -= OnGameOver;
+        BallSortingController.Initialized -= OnRingBuilt;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Label is null) return;
+        Label.Text = !GameController.IsInitialized ? LoadingHint : _runOver ? DefeatHint : ThrowHint;
+    }
+
+    private void OnGameOver() => _runOver = true;
+
+    private void OnRingBuilt() => _runOver = false;
+}

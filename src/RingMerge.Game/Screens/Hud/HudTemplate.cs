@@ -1,0 +1,113 @@
+using System.Numerics;
+using RingMerge.Engine.Core;
+using RingMerge.Engine.Rendering;
+using RingMerge.Engine.Ui;
+
+namespace RingMerge.Game.Screens.Hud;
+
+/// <summary>The play HUD: score on top, the level bar with its label under it, coins in the corner, a hint below the ring.</summary>
+public static class HudTemplate
+{
+    public const int SortingOrder = 10;
+    private static readonly Color Ink = Color.FromHex("#1B1640");
+    private static readonly Color Track = Color.FromHex("#140F33");
+    private static readonly Color Gold = Color.FromHex("#FFC94D");
+    private static readonly Color Cream = Color.FromHex("#FFF4D6");
+    private static readonly Color Shadow = new(0.03f, 0.02f, 0.1f, 0.45f);
+
+    public static Canvas Create(Scene scene)
+    {
+        var canvas = scene.CreateCanvas("Hud", SortingOrder);
+        var root = canvas.Transform;
+
+        var score = scene.CreateUi<Label>("Score", root, l =>
+        {
+            l.Text = "0";
+            l.FontSize = 120;
+            l.AutoShrink = true;
+            l.Color = Cream;
+            l.ShadowColor = Shadow;
+            l.ShadowOffset = new Vector2(0, 6);
+        });
+        score.RectTransform.Place(UiAnchor.Top, new Vector2(0, 70), new Vector2(760, 150));
+        canvas.GameObject.AddComponent<ScoreTextBehaviour>(s => s.HighScoreLabel = score);
+
+        var barBack = scene.CreateUi<Image>("LevelBar", root, i =>
+        {
+            i.Color = Track;
+            i.CornerRadius = 30;
+            i.OutlineColor = new Color(1, 1, 1, 0.12f);
+            i.OutlineThickness = 4;
+            i.ShadowColor = Shadow;
+        });
+        barBack.RectTransform.Place(UiAnchor.Top, new Vector2(0, 250), new Vector2(700, 60));
+        var fill = scene.CreateUi<Image>("Fill", barBack.Transform, i =>
+        {
+            i.Color = Gold;
+            i.CornerRadius = 24;
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillAmount = 0;
+        });
+        fill.RectTransform.Stretch(7);
+        var centre = scene.CreateUi<Label>("LevelCentre", barBack.Transform, l =>
+        {
+            l.FontSize = 40;
+            l.Color = Color.White;
+            l.ShadowColor = Ink.WithAlpha(0.7f);
+            l.ShadowOffset = new Vector2(0, 3);
+        });
+        centre.RectTransform.Stretch(0);
+        var side = scene.CreateUi<Label>("LevelSide", root, l =>
+        {
+            l.FontSize = 40;
+            l.Alignment = TextAlign.Right;
+            l.Color = Cream;
+        });
+        side.RectTransform.Place(UiAnchor.TopLeft, new Vector2(20, 250), new Vector2(160, 60));
+        side.GameObject.SetActive(false);
+        barBack.GameObject.AddComponent<LevelBarBehaviour>(b => b.Bar = fill);
+        barBack.GameObject.AddComponent<LevelTextBehaviour>(t =>
+        {
+            t.CenterLabel = centre;
+            t.SideLabel = side;
+        });
+
+        var coins = scene.CreateUi<Image>("Coins", root, i =>
+        {
+            i.Color = Track.WithAlpha(0.85f);
+            i.CornerRadius = 34;
+            i.ShadowColor = Shadow;
+        });
+        coins.RectTransform.Place(UiAnchor.TopRight, new Vector2(-40, 40), new Vector2(230, 68));
+        var coinIcon = scene.CreateUi<Image>("CoinIcon", coins.Transform, i =>
+        {
+            i.Color = Gold;
+            i.CornerRadius = 24;
+            i.OutlineColor = Color.FromHex("#E09A1F");
+            i.OutlineThickness = 5;
+        });
+        coinIcon.RectTransform.Place(UiAnchor.Left, new Vector2(12, 0), new Vector2(48, 48));
+        var coinLabel = scene.CreateUi<Label>("CoinAmount", coins.Transform, l =>
+        {
+            l.FontSize = 40;
+            l.Color = Cream;
+            l.Alignment = TextAlign.Right;
+        });
+        coinLabel.RectTransform.Stretch(70, 0, 22, 0);
+        coins.GameObject.AddComponent<CoinTextBehaviour>(c =>
+        {
+            c.Label = coinLabel;
+            c.Badge = coins.GameObject;
+        });
+
+        var hint = scene.CreateUi<Label>("Hint", root, l =>
+        {
+            l.FontSize = 50;
+            l.Color = new Color(1, 1, 1, 0.78f);
+            l.AutoShrink = true;
+        });
+        hint.RectTransform.Place(UiAnchor.Bottom, new Vector2(0, -230), new Vector2(960, 80));
+        hint.GameObject.AddComponent<HintTextBehaviour>(h => h.Label = hint);
+        return canvas;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Collections;
+using System.Globalization;
+using RingMerge.Engine.Routines;
+using RingMerge.Engine.Ui;
+using RingMerge.Game.Gameplay;
+
+namespace RingMerge.Game.Screens.Hud;
+
+/// <summary>"LVL n" on the level bar (centre) or beside it (side, while a multiplier badge takes the centre).</summary>
+public sealed class LevelTextBehaviour : Engine.Core.Component
+{
+    private int _shown = -1;
+    private string _text = "";
+
+    public Label? CenterLabel { get; set; }
+    public Label? SideLabel { get; set; }
+    public int ShownLevel => _shown;
+
+    protected override void Start()
+    {
+        LevelBarBehaviour.LevelBarFilled += Show;
+        GameController.DoAfterDataLoaded(() => StartRoutine(AfterOneFixedStep()));
+    }
+
+    protected override void OnDestroy() => LevelBarBehaviour.LevelBarFilled -= Show;
+
+    private IEnumerator AfterOneFixedStep()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        Show(PlayerData.PlayerLevel);
+        // No multiplier runs yet, so the centre label is the one that shows.
+        ShowCentre(true);
+    }
+
+    public void ShowCentre(bool centre)
+    {
+        CenterLabel?.GameObject.SetActive(centre);
+        SideLabel?.GameObject.SetActive(!centre);
+    }
+
+    public void Show(int level)
+    {
+        if (level != _shown)
+        {
+            _shown = level;
+            _text = "LVL " + level.ToString(CultureInfo.InvariantCulture);
+        }
+        if (CenterLabel is not null) CenterLabel.Text = _text;
+        if (SideLabel is not null) SideLabel.Text = _text;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using RingMerge.Engine.Storage;
+using RingMerge.Game.Gameplay;
+
+namespace RingMerge.Game.Tests.Gameplay;
+
+public class PlayerDataTests
+{
+    [Fact]
+    public void Level_change_rules()
+    {
+        using var game = TestGame.Start(level: 4);
+        var changes = new List<(int, int)>();
+        PlayerData.PlayerLevelChanged += (l, d) => changes.Add((l, d));
+        GameContext.Reset(new GameContext { Store = game.Store });
+        PlayerData.PlayerLevelChanged += (l, d) => changes.Add((l, d));
+
+        PlayerData.PlayerLevel = 4; // never read before: the stored value still counts as a change
+        PlayerData.PlayerLevel = 4; // now held in memory: nothing
+        PlayerData.PlayerLevel = 6;
+
+        Assert.Equal(new[] { (4, 0), (6, 2) }, changes);
+        Assert.Equal(6, game.Store.GetInt("PlayerLevel"));
+    }
+
+    [Fact]
+    public void Big_numbers_change_only_on_a_new_value_and_free_usages_always_announce()
+    {
+        using var game = TestGame.Start();
+        var scoreEvents = 0;
+        var undoEvents = 0;
+        PlayerData.ScoreChanged += _ => scoreEvents++;
+        PlayerData.UndoUsageCountChanged += () => undoEvents++;
+
+        PlayerData.Score = new ScientificFloat(0, 5); // a zero with another exponent
+        PlayerData.Score = 1500;
+        PlayerData.Score = 1500;
+        PlayerData.UndoFreeUsages = 2;
+        PlayerData.UndoFreeUsages = 2;
+
+        Assert.Equal(1, scoreEvents);
+        Assert.Equal(2, undoEvents);
+        Assert.Equal("{\"_prefix\":1.5,\"_power\":3}", game.Store.GetString("Score"));
+    }
+
+    [Fact]
+    public void Session_reset_ends_the_run_and_keeps_the_rest()
+    {
+        using var game = TestGame.Start(ring: [1, 2, 3], level: 7);
+        PlayerData.Score = 900;
+        PlayerData.HighScore = 900;
+        PlayerData.CoinAmount = 55;
+        PlayerData.CurrentMultiplier = 2;
+        PlayerData.PopOneFreeUsages = 3;
+        PlayerData.PlayerSessionLevel = 4;
+        var resets = 0;
+        PlayerData.SessionReset += () => resets++;
+
+        PlayerData.ResetSession();
+
+        Assert.Equal((1, -1, EBallType.Normal, 1), (PlayerData.PlayerSessionLevel, PlayerData.LastThrowingBall, PlayerData.LastThrowingBallType, resets));
+        Assert.False(game.Store.HasKey("Balls"));
+        Assert.Equal((7, 900.0, 900.0, 55, 2, 3),
+            (PlayerData.PlayerLevel, (double)PlayerData.Score, (double)PlayerData.HighScore, PlayerData.CoinAmount, PlayerData.CurrentMultiplier, PlayerData.PopOneFreeUsages));
+    }
+
+    [Fact]
+    public void Shuffle_check_levels_read_as_described()
+    {
+        using var game = TestGame.Start(level: 30, settings: new Dictionary<string, object> { ["autoShuffleLevelAmount"] = 5 });
+        game.Store.SetInt("NextAutoShuffleCheck", 5);
+        var reads = Enumerable.Range(0, 5).Select(_ => PlayerData.NextAutoShuffleCheck).ToArray();
+        Assert.Equal(new[] { 10, 15, 20, 25, 25 }, reads);
+
+        game.Store.SetInt("NextShuffleCheckLevel", 0);
+        Assert.Equal(0, PlayerData.NextShuffleCheckLevel);
+        game.Store.SetInt("NextShuffleCheckLevel", 8);
+        Assert.Equal(8, PlayerData.NextShuffleCheckLevel);
+    }
+
+    [Fact]
+    public void Fresh_install_coins_are_the_configured_amount_truncated()
+    {
+        using var game = TestGame.Start(settings: new Dictionary<string, object> { ["initialCoinAmount"] = 99.9 });
+        Assert.Equal(99, PlayerData.CoinAmount);
+    }
+
+    [Fact]
+    public void Power_up_migration_turns_old_usage_counts_into_allowances_once()
+    {
+        using var game = TestGame.Start(settings: new Dictionary<string, object> { ["freePopOneCount"] = 3 });
+        game.Store.DeleteKey("PowerUpMigration");
+        game.Store.SetInt("PopOneUsageCount", 5);
+
+        Assert.True(PlayerData.PowerUpMigration);
+        Assert.Equal(2, PlayerData.PopOneFreeUsages);
+        PlayerData.PopOneFreeUsages = 9;
+        Assert.True(PlayerData.PowerUpMigration);
+        Assert.Equal(9, PlayerData.PopOneFreeUsages);
+    }
+
+    [Theory]
+    [InlineData("Score", "{\"_prefix\":")]
+    [InlineData("HighScore", "lots of points")]
+    [InlineData("Balls", "[1,2,")]
+    public void Unreadable_stored_values_give_defaults_and_are_kept_aside(string key, string garbage)
+    {
+        var store = new InMemoryKeyValueStore();
+        using var game = TestGame.Start();
+        GameContext.Reset(new GameContext { Store = store });
+        store.SetString(key, garbage);
+
+        var isDefault = key switch
+        {
+            "Balls" => PlayerData.Balls.Count == 0,
+            "Score" => PlayerData.Score == ScientificFloat.Zero,
+            _ => PlayerData.HighScore == ScientificFloat.Zero,
+        };
+
+        Assert.True(isDefault);
+        Assert.Equal(garbage, store.GetString(key + StoredText.BackupSuffix));
+        Assert.Contains(game.Log, l => l.Contains($"'{key}'") && l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Times_are_written_invariant_and_older_culture_text_still_reads()
+    {
+        var when = new DateTime(2026, 12, 23, 17, 45, 10, DateTimeKind.Utc);
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            var text = StoredText.WriteTime(when);
+            Assert.Equal("2026-12-23T17:45:10.0000000Z", text);
+            Assert.Equal(when, StoredText.ReadTime(text)!.Value.ToUniversalTime());
+            Assert.Equal(new DateTime(2026, 12, 23, 17, 45, 10), StoredText.ReadTime("23.12.2026 17:45:10"));
+            Assert.Null(StoredText.ReadTime("soon"));
+            Assert.Null(StoredText.ReadTime(""));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+}

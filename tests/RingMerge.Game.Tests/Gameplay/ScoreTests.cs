@@ -1,0 +1,130 @@
+using RingMerge.Game.Gameplay;
+using RingMerge.Game.Screens.Hud;
+
+namespace RingMerge.Game.Tests.Gameplay;
+
+public class ScoreTests
+{
+    [Fact]
+    public void Chain_earns_the_merged_numbers_with_a_growing_combo_bonus()
+    {
+        using var game = TestGame.Start(ring: [5, 5, 6, 7, 9]);
+        var points = new List<double>();
+        ScoreController.Instance!.OnPointsGained += d => points.Add((double)d.PointsGained);
+
+        game.Ring.SortBalls(game.Ring.TryMerge);
+        game.Settle();
+
+        Assert.Equal(new[] { 5.0, 7.2, 9.8 }, points.Select(p => Math.Round(p, 3)));
+        Assert.Equal(22.0, Math.Round((double)PlayerData.Score, 3));
+        Assert.Equal(PlayerData.Score, PlayerData.HighScore);
+        Assert.Equal(0, ScoreController.Instance.ComboCounter);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1, 1, 2, 3, 4, 9 }, false)]
+    [InlineData(new[] { 1, 1, 2, 3, 4, 5, 9 }, true)]
+    public void Only_a_chain_of_more_than_four_merges_offers_the_multiply_popup(int[] ring, bool offered)
+    {
+        using var game = TestGame.Start(ring: ring);
+
+        game.Ring.SortBalls(game.Ring.TryMerge);
+        game.Settle();
+        game.Host.StepFrames(3);
+
+        Assert.Equal(offered, game.Navigation.RegisteredPopups.Contains(ScoreController.MultiplyPopup));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 106)]
+    [InlineData(50, 8018, 8193)]
+    [InlineData(51, 8258.54, 8506.3)]
+    public void Thresholds_come_from_the_table_and_grow_past_it(int level, double current, double next)
+    {
+        using var game = TestGame.Start();
+        var data = game.Controller.GameData;
+
+        Assert.Equal(current, (double)data.GetCurrentLevelThreshold(level), 0);
+        Assert.Equal(next, (double)data.GetNextLevelThreshold(level), 0);
+    }
+
+    [Fact]
+    public void Short_remote_table_grows_from_its_own_end()
+    {
+        using var game = TestGame.Start(settings: new Dictionary<string, object> { ["lvlXpRequirements"] = "0,100,200" });
+        var data = game.Controller.GameData;
+
+        Assert.Equal(200.0, (double)data.GetCurrentLevelThreshold(3), 1);
+        Assert.Equal(200 * 1.03, (double)data.GetCurrentLevelThreshold(4), 1);
+        Assert.Equal(200 * 1.03 * 1.03, (double)data.GetNextLevelThreshold(4), 1);
+    }
+
+    [Fact]
+    public void Broken_built_in_tables_keep_the_ones_the_game_had()
+    {
+        using var game = TestGame.Start();
+        var data = new GameData(() => "{ this is not json");
+
+        data.Load();
+
+        Assert.Equal(8193, data.Scores[^1]);
+        Assert.Contains(game.Log, l => l.Contains("gameData cannot be read"));
+    }
+
+    [Fact]
+    public void Score_jump_across_two_thresholds_raises_two_levels_and_the_bar_fills_twice()
+    {
+        using var game = TestGame.Start();
+        var changes = new List<(int, int)>();
+        var filled = new List<int>();
+        PlayerData.PlayerLevelChanged += (level, diff) => changes.Add((level, diff));
+        LevelBarBehaviour.LevelBarFilled += filled.Add;
+        game.Host.StepFrames(3);
+
+        ScoreController.Instance!.AddPointsFromMultiplier(new MergeData(250, default));
+        game.Host.StepSeconds(6);
+
+        Assert.Equal(new[] { (3, 2) }, changes);
+        Assert.Equal(new[] { 2, 3 }, filled);
+        var bar = game.Host.Scene.FindObjectOfType<LevelBarBehaviour>()!;
+        Assert.Equal(0.2f + 0.6f * (250 - 212) / 99f, bar.FillValue, 2);
+        Assert.Equal(3, game.Host.Scene.FindObjectOfType<LevelTextBehaviour>()!.ShownLevel);
+    }
+
+    [Fact]
+    public void Level_bar_wraps_when_full_and_skips_remainders_of_queued_updates()
+    {
+        using var game = TestGame.Start();
+        game.Host.StepSeconds(2);
+        var bar = game.Host.Scene.FindObjectOfType<LevelBarBehaviour>()!;
+
+        bar.Fill(0.5f, 0.1f, null);
+        game.Host.StepSeconds(0.3f);
+        Assert.Equal(0.5f, bar.FillValue, 3);
+
+        bar.Fill(1f, 0.1f, null);
+        game.Host.StepSeconds(0.3f);
+        Assert.Equal(LevelBarBehaviour.MinFillAmount, bar.FillValue, 3);
+
+        bar.UpdateLevelBar(0, 0.3f);
+        bar.UpdateLevelBar(0, 0.4f);
+        bar.UpdateLevelBar(0, 0.6f);
+        game.Host.StepSeconds(4);
+        Assert.Equal(0.2f + 0.6f * 0.6f, bar.FillValue, 3);
+        Assert.False(bar.IsBusy);
+    }
+
+    [Fact]
+    public void Hud_shows_score_level_and_coins()
+    {
+        using var game = TestGame.Start(ring: [3, 3, 9]);
+        game.Ring.SortBalls(game.Ring.TryMerge);
+        game.Settle();
+        game.Host.StepSeconds(1.5f);
+
+        var texts = game.Host.Recording!.Texts.ToList();
+        Assert.Contains("3", texts);
+        Assert.Contains("LVL 1", texts);
+        Assert.Contains("80", texts);
+    }
+}
