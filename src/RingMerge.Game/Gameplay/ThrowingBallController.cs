@@ -5,8 +5,8 @@ namespace RingMerge.Game.Gameplay;
 
 /// <summary>
 /// Aiming: press anywhere on the play field, drag to point the arrow from the ring's centre, and
-/// release to throw. On a keyboard the arrow keys (or A and D) turn the aim and Up, W or Enter
-/// throws. Aiming is off while the ring sorts or merges.
+/// release to throw; the on-screen stick does the same by touch. On a keyboard the arrow keys
+/// (or A and D) turn the aim and Up, W or Enter throws. Aiming is off while the ring sorts or merges.
 /// </summary>
 public sealed class ThrowingBallController : Engine.Core.Component
 {
@@ -18,6 +18,7 @@ public sealed class ThrowingBallController : Engine.Core.Component
     private bool _pointerAiming;
     private float _keyboardAngle;
     private bool _keyboardAiming;
+    private bool _stickAiming;
 
     public ThrowingBallBehaviour? Thrower { get; set; }
     public BallSortingController? Ring { get; set; }
@@ -73,7 +74,7 @@ public sealed class ThrowingBallController : Engine.Core.Component
 
     private void ReadKeys()
     {
-        if (_pointerAiming || !_takeInput) return;
+        if (_pointerAiming || _stickAiming || !_takeInput) return;
         var turn = 0f;
         if (Input.IsKeyHeld(Key.Left) || Input.IsKeyHeld(Key.A)) turn -= 1f;
         if (Input.IsKeyHeld(Key.Right) || Input.IsKeyHeld(Key.D)) turn += 1f;
@@ -91,6 +92,28 @@ public sealed class ThrowingBallController : Engine.Core.Component
             _keyboardAiming = false;
             Release();
         }
+    }
+
+    /// <summary>
+    /// The on-screen stick's value: while held it aims (a centred stick keeps the last aim), and
+    /// letting go throws.
+    /// </summary>
+    public void StickInput(Vector2 value, bool held)
+    {
+        if (!_takeInput) return;
+        if (held)
+        {
+            _pointerAiming = false;
+            _keyboardAiming = false;
+            _stickAiming = true;
+            ShowArrow();
+            if (value.LengthSquared() > 0.01f) _input = Vector2.Normalize(value);
+            return;
+        }
+        if (!_stickAiming) return;
+        _stickAiming = false;
+        if (ArrowShown && _input != Vector2.Zero) Release();
+        else HideArrow();
     }
 
     private void Release()
@@ -119,6 +142,7 @@ public sealed class ThrowingBallController : Engine.Core.Component
             _input = Vector2.Zero;
             _pointerAiming = false;
             _keyboardAiming = false;
+            _stickAiming = false;
         }
     }
 

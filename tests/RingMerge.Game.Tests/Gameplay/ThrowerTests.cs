@@ -1,5 +1,6 @@
 using System.Numerics;
 using RingMerge.Engine.Input;
+using RingMerge.Engine.Ui;
 using RingMerge.Game.Gameplay;
 using RingMerge.Game.Scenarios;
 
@@ -72,6 +73,33 @@ public class ThrowerTests
         game.Host.Step();
 
         Assert.Equal(0, thrown);
+    }
+
+    [Fact]
+    public void On_screen_stick_aims_and_throws_and_the_press_stays_off_the_field()
+    {
+        using var game = Start(Distinct(5));
+        var thrown = new List<float>();
+        ThrowingBallBehaviour.BallThrown += (_, angle) => thrown.Add(angle);
+        game.Host.StepSeconds(0.5f);
+        var stick = game.Host.Scene.FindObjectOfType<OnScreenStick>()!;
+        var center = stick.GameObject.GetRectTransform().ScreenRect.Center;
+
+        game.Host.Script.PointerPosition = center;
+        game.Host.Script.PointerHeld = true;
+        game.Host.Step();
+        Assert.True(game.Host.Input.PointerOverUi);
+        for (var x = 10; x <= 80; x += 10)
+        {
+            game.Host.Script.PointerPosition = center + new Vector2(x, 0);
+            game.Host.Step();
+        }
+        Assert.Equal(new Vector2(1, 0), stick.Value);
+        game.Host.Script.PointerHeld = false;
+        game.Host.Step();
+
+        Assert.Equal(90f, Assert.Single(thrown), 1);
+        Assert.Equal(Vector2.Zero, stick.Value);
     }
 
     [Fact]
@@ -174,4 +202,31 @@ internal static class ThrowerLookup
 {
     public static ThrowingBallBehaviour FindThrower(this Engine.Core.HeadlessHost host) =>
         host.Scene.FindObjectOfType<ThrowingBallBehaviour>() ?? throw new InvalidOperationException("No thrower.");
+}
+
+public class FakeCursorTests
+{
+    [Fact]
+    public void Space_swaps_the_system_pointer_for_the_game_image_and_K_and_L_cycle_it()
+    {
+        using var game = TestGame.Start();
+        var cursor = game.Controller.Cursor!;
+
+        game.Host.Script.Press(RingMerge.Engine.Input.Key.Space);
+        game.Host.Step();
+        game.Host.Script.Release(RingMerge.Engine.Input.Key.Space);
+        game.Host.Step();
+        Assert.True(cursor.IsActiveAndEnabled);
+        Assert.False(game.Host.SystemCursorVisible);
+
+        game.Host.Script.Press(RingMerge.Engine.Input.Key.K);
+        game.Host.Step();
+        Assert.Equal(FakeCursor.ImageCount - 1, cursor.CurrentCursor);
+
+        game.Host.Script.Release(RingMerge.Engine.Input.Key.K);
+        game.Host.Script.Press(RingMerge.Engine.Input.Key.Space);
+        game.Host.Step();
+        Assert.False(cursor.IsActiveAndEnabled);
+        Assert.True(game.Host.SystemCursorVisible);
+    }
 }
