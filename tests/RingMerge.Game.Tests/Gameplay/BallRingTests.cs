@@ -134,6 +134,7 @@ public class BallRingTests
         Assert.Empty(PlayerData.Balls);
         Assert.False(game.Store.HasKey("Balls"));
         Assert.Equal(ContentTypes.DefeatPanel, game.Navigation.CurrentPanel);
+        Assert.Contains(Screens.Hud.HintTextBehaviour.DefeatHint, game.Host.Recording!.Texts);
     }
 
     [Fact]

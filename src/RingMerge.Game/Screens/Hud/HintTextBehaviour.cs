@@ -10,29 +10,14 @@ public sealed class HintTextBehaviour : Engine.Core.Component
     public const string ThrowHint = "Drag to aim, release to throw";
     public const string DefeatHint = "The ring is full! Click for a new ring";
 
-    private bool _runOver;
+    private RunOverPrompt? _prompt;
 
     public Label? Label { get; set; }
-
-    protected override void OnEnable()
-    {
-        BallSortingController.GameOver += OnGameOver;
-        BallSortingController.Initialized += OnRingBuilt;
-    }
-
-    protected override void OnDisable()
-    {
-        BallSortingController.GameOver -= OnGameOver;
-        BallSortingController.Initialized -= OnRingBuilt;
-    }
 
     protected override void LateUpdate()
     {
         if (Label is null) return;
-        Label.Text = !GameController.IsInitialized ? LoadingHint : _runOver ? DefeatHint : ThrowHint;
+        _prompt ??= FindObjectOfType<RunOverPrompt>();
+        Label.Text = !GameController.IsInitialized ? LoadingHint : _prompt is { RunOver: true } ? DefeatHint : ThrowHint;
     }
-
-    private void OnGameOver() => _runOver = true;
-
-    private void OnRingBuilt() => _runOver = false;
 }
