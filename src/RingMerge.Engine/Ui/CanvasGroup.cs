@@ -22,6 +22,14 @@ public sealed class CanvasGroup : Component
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
 
+    /// <summary>Whether every group on the way from <paramref name="rect"/> up to the root lets it act.</summary>
+    public static bool AllowsInteraction(RectTransform rect)
+    {
+        for (Transform? t = rect; t is not null; t = t.Parent)
+            if (t is RectTransform { Group: { Interactable: false } }) return false;
+        return true;
+    }
+
     protected override void OnEnable()
     {
         if (Transform is not RectTransform rect)

@@ -20,6 +20,12 @@ public abstract class Graphic : Component
         set => Color = Color.WithAlpha(value);
     }
 
+    /// <summary>
+    /// Multiplies into every colour the graphic draws. Widgets (a button's press and disabled
+    /// looks) set it, so the colour the game chose for the graphic stays its own.
+    /// </summary>
+    public Color Tint { get; set; } = Color.White;
+
     /// <summary>Takes pointer presses (and keeps them from what lies below), even while fully transparent.</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -49,7 +55,11 @@ public abstract class Graphic : Component
         if (Transform is RectTransform rect && rect.Graphic == this) rect.Graphic = null;
     }
 
-    protected static Color Faded(Color color, float alpha) => color.WithAlpha(color.A * alpha);
+    protected Color Faded(Color color, float alpha)
+    {
+        var tint = Tint;
+        return new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A * alpha);
+    }
 
     /// <summary>The scale lengths such as radii and font sizes are drawn at.</summary>
     protected float DrawScale
