@@ -1,0 +1,33 @@
+using RingMerge.Engine.Core;
+using RingMerge.Engine.Diagnostics;
+using RingMerge.Engine.Ui;
+using RingMerge.Game.Foundation;
+
+namespace RingMerge.Game.Tests.Widgets;
+
+/// <summary>A fresh context and host with one canvas, every log line captured.</summary>
+public abstract class WidgetTest : IDisposable
+{
+    protected WidgetTest()
+    {
+        GameContext.Reset(new GameContext());
+        KesLog.IsDebugModeOn = true;
+        PlatformLog.SetSink((severity, line) => Lines.Add((severity, line)));
+        Host = new HeadlessHost();
+        Canvas = Host.Scene.CreateCanvas("Canvas");
+    }
+
+    protected HeadlessHost Host { get; }
+    protected Canvas Canvas { get; }
+    protected List<(LogSeverity Severity, string Line)> Lines { get; } = new();
+
+    protected GameObject Ui(string name, Transform? parent = null) => Host.Scene.CreateUi(name, parent ?? Canvas.Transform);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameContext.Reset(new GameContext());
+        PlatformLog.SetSink(null);
+        GC.SuppressFinalize(this);
+    }
+}
