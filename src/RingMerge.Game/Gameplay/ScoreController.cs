@@ -23,6 +23,7 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
     private ScientificFloat _sessionCurrentLevelThreshold;
     private ScientificFloat _sessionNextLevelThreshold;
     private bool _subscribed;
+    private bool _thresholdsSet;
 
     static ScoreController() => GameContext.OnReset(() =>
     {
@@ -111,9 +112,25 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
     }
 
     /// <summary>Progress through the current level: 0 at its threshold, 1 at the next.</summary>
-    public float GetCurrentPercentage() => Progress(PlayerData.Score, _currentLevelThreshold, _nextLevelThreshold);
+    public float GetCurrentPercentage()
+    {
+        EnsureThresholds();
+        return Progress(PlayerData.Score, _currentLevelThreshold, _nextLevelThreshold);
+    }
 
-    public float GetSessionPercentage() => Progress(PlayerData.SessionScore, _sessionCurrentLevelThreshold, _sessionNextLevelThreshold);
+    public float GetSessionPercentage()
+    {
+        EnsureThresholds();
+        return Progress(PlayerData.SessionScore, _sessionCurrentLevelThreshold, _sessionNextLevelThreshold);
+    }
+
+    // Whoever hears "data loaded" first may ask before this controller has heard it.
+    private void EnsureThresholds()
+    {
+        if (_thresholdsSet || !GameController.IsInitialized) return;
+        SetThresholds();
+        SetSessionThresholds();
+    }
 
     public void CheckCanLevelUp()
     {
@@ -152,6 +169,7 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
         var data = Data;
         _currentLevelThreshold = data.GetCurrentLevelThreshold(PlayerData.PlayerLevel);
         _nextLevelThreshold = data.GetNextLevelThreshold(PlayerData.PlayerLevel);
+        _thresholdsSet = true;
     }
 
     public void SetSessionThresholds()

@@ -128,3 +128,18 @@ public class ScoreTests
         Assert.Contains("80", texts);
     }
 }
+
+public class LevelBarStartTests
+{
+    [Fact]
+    public void Bar_shows_the_stored_progress_at_start()
+    {
+        var store = new RingMerge.Engine.Storage.InMemoryKeyValueStore();
+        store.SetString("Score", ((ScientificFloat)53).ToJson());
+        using var game = RingMerge.Game.Scenarios.HeadlessGame.Start(new RingMerge.Game.Scenarios.HeadlessGameOptions { Store = store });
+        game.Host.StepSeconds(2);
+
+        var bar = game.Host.Scene.FindObjectOfType<LevelBarBehaviour>()!;
+        Assert.Equal(0.2f + 0.6f * 0.5f, bar.FillValue, 2);
+    }
+}
