@@ -17,6 +17,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public static readonly Vector2 DefaultReferenceSize = new(1080, 1920);
 
     private readonly Utf8TextCache _text = new();
+    // Window-pixel scissors of the clips pushed this frame, the innermost last.
+    private readonly List<(int X, int Y, int Width, int Height)> _clips = new(8);
     private bool _inFrame;
 
     public RaylibRenderer(GameFont font)
@@ -41,6 +43,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.BeginMode2D(camera);
         var (x, y, width, height) = Letterbox.Viewport;
         Rl.BeginScissorMode(x, y, width, height);
+        _clips.Clear();
         _inFrame = true;
     }
 
@@ -49,6 +52,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (!_inFrame) return;
         _inFrame = false;
+        _clips.Clear();
         Rl.EndScissorMode();
         Rl.EndMode2D();
     }
@@ -156,7 +160,36 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return Rl.MeasureTextEx(Font.Font, (sbyte*)utf8, size, Font.Spacing(size));
     }
 
+    /// <summary>
+    /// A scissor in window pixels through the letterbox, rounded outward so an edge is never cut
+    /// short, and never beyond the reference space or the clip around it.
+    /// </summary>
+    public void PushClip(Vector2 position, Vector2 size)
+    {
+        var min = Letterbox.ToWindow(position);
+        var max = Letterbox.ToWindow(position + Vector2.Max(size, Vector2.Zero));
+        var outer = _clips.Count > 0 ? _clips[^1] : Letterbox.Viewport;
+        var x = Math.Clamp((int)MathF.Floor(min.X), outer.X, outer.X + outer.Width);
+        var y = Math.Clamp((int)MathF.Floor(min.Y), outer.Y, outer.Y + outer.Height);
+        var right = Math.Clamp((int)MathF.Ceiling(max.X), x, outer.X + outer.Width);
+        var bottom = Math.Clamp((int)MathF.Ceiling(max.Y), y, outer.Y + outer.Height);
+        var clip = (x, y, right - x, bottom - y);
+        _clips.Add(clip);
+        Scissor(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        Scissor(_clips.Count > 0 ? _clips[^1] : Letterbox.Viewport);
+    }
+
     public void Dispose() => Font.Dispose();
+
+    // Raylib flushes the batch drawn so far under the old scissor before it takes the new one.
+    private static void Scissor((int X, int Y, int Width, int Height) clip) =>
+        Rl.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
 
     private float OnScreen(float referenceLength) => referenceLength * Letterbox.Scale;
 

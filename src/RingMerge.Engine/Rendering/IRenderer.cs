@@ -27,4 +27,12 @@ public interface IRenderer
     /// <summary>Draws one line of text whose top edge is at position.Y, aligned on position.X.</summary>
     void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left);
     Vector2 MeasureText(string text, float size);
+
+    /// <summary>
+    /// Draws nothing outside this rectangle until the matching <see cref="PopClip"/>. A clip inside
+    /// another keeps only what both allow.
+    /// </summary>
+    void PushClip(Vector2 position, Vector2 size);
+    /// <summary>Back to the clip before the last <see cref="PushClip"/>; with none left, does nothing.</summary>
+    void PopClip();
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace RingMerge.Engine.Rendering;
 
-public enum DrawKind { Clear, Rectangle, RectangleGradient, RoundedRectangle, RoundedRectangleOutline, Circle, CircleGradient, Ring, Line, Text }
+public enum DrawKind { Clear, Rectangle, RectangleGradient, RoundedRectangle, RoundedRectangleOutline, Circle, CircleGradient, Ring, Line, Text, PushClip, PopClip }
 
 /// <summary>One recorded draw call. Unused fields stay default.</summary>
 public readonly record struct DrawCall(
@@ -12,20 +12,25 @@ public readonly record struct DrawCall(
 /// <summary>
 /// A renderer that remembers the draw calls of the last frame instead of drawing them, so tests can
 /// check what is on screen without a window. Recording reuses its list: a steady frame allocates nothing.
-/// Text is measured with a fixed advance of 0.55 × size per character.
+/// Text is measured with a fixed advance of 0.55 × size per character. A clip is recorded as the
+/// rectangle in force after it (the intersection with the clips around it).
 /// </summary>
 public sealed class RecordingRenderer : IRenderer
 {
     private readonly List<DrawCall> _calls = new(256);
+    private readonly List<(Vector2 Min, Vector2 Max)> _clips = new(8);
 
     public Vector2 ReferenceSize { get; } = new(1080, 1920);
     public IReadOnlyList<DrawCall> Calls => _calls;
+    /// <summary>Clips pushed and not yet popped.</summary>
+    public int ClipDepth => _clips.Count;
 
     public IEnumerable<string> Texts => _calls.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
 
     public void Clear(Color color)
     {
         _calls.Clear();
+        _clips.Clear();
         _calls.Add(new DrawCall(DrawKind.Clear, default, ReferenceSize, 0, 0, color, default));
     }
 
@@ -57,4 +62,25 @@ public sealed class RecordingRenderer : IRenderer
         _calls.Add(new DrawCall(DrawKind.Text, position, new Vector2(0, size), 0, 0, color, default, text, align));
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+
+    public void PushClip(Vector2 position, Vector2 size)
+    {
+        var min = position;
+        var max = position + Vector2.Max(size, Vector2.Zero);
+        if (_clips.Count > 0)
+        {
+            var outer = _clips[^1];
+            min = Vector2.Clamp(min, outer.Min, outer.Max);
+            max = Vector2.Clamp(max, min, outer.Max);
+        }
+        _clips.Add((min, max));
+        _calls.Add(new DrawCall(DrawKind.PushClip, min, max - min, 0, 0, default, default));
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        _calls.Add(new DrawCall(DrawKind.PopClip, default, default, 0, 0, default, default));
+    }
 }

@@ -65,8 +65,15 @@ public sealed class Canvas : DrawableComponent
                 PlatformLog.Error($"Drawing {graphic.GetType().Name} on '{node.GameObject.Name}' failed: {e}");
             }
         }
+        var clips = node.Mask is not null;
+        if (clips)
+        {
+            var clip = node.ScreenRect;
+            renderer.PushClip(clip.Position, clip.Size);
+        }
         for (var i = 0; i < node.ChildCount; i++)
             if (node.GetChild(i) is RectTransform child && IsOwnedChild(child)) DrawTree(renderer, child, alpha);
+        if (clips) renderer.PopClip();
     }
 
     private static Graphic? RaycastTree(RectTransform node, Vector2 point, bool interactable, out bool hitInteractable)
@@ -77,6 +84,8 @@ public sealed class Canvas : DrawableComponent
             if (!group.BlocksRaycasts) return null;
             interactable &= group.Interactable;
         }
+        // What a mask hides cannot be pressed either.
+        if (node.Mask is not null && !node.ScreenRect.Contains(point)) return null;
         for (var i = node.ChildCount - 1; i >= 0; i--)
         {
             if (node.GetChild(i) is RectTransform child && IsOwnedChild(child)

@@ -120,6 +120,7 @@ public class RectTransform : Transform
     internal Graphic? Graphic { get; set; }
     internal CanvasGroup? Group { get; set; }
     internal Canvas? Canvas { get; set; }
+    internal RectMask? Mask { get; set; }
 
     public void SetAnchors(Vector2 min, Vector2 max)
     {

@@ -27,6 +27,8 @@ public sealed class LabelTests
         public void DrawRing(Vector2 center, float innerRadius, float outerRadius, Color color) => _inner.DrawRing(center, innerRadius, outerRadius, color);
         public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => _inner.DrawLine(from, to, thickness, color);
         public void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) => _inner.DrawText(text, position, size, color, align);
+        public void PushClip(Vector2 position, Vector2 size) => _inner.PushClip(position, size);
+        public void PopClip() => _inner.PopClip();
 
         public Vector2 MeasureText(string text, float size)
         {
