@@ -72,4 +72,70 @@ public class UiSteadyFrameTests
         Assert.Equal(50, counter.Clicks);
         Assert.Equal(3, host.Recording!.Calls.Count(c => c.Kind == DrawKind.Text));   // the frame really drew
     }
+
+    [Fact]
+    public void A_button_and_a_scrolling_list_allocate_nothing_per_frame_once_their_rows_exist()
+    {
+        using var host = new HeadlessHost(renderer: new RecordingRenderer());
+        var scene = host.Scene;
+        var canvas = scene.CreateCanvas("ui");
+        var names = Enumerable.Range(0, 500).Select(i => $"Player {i}").ToArray();
+
+        var viewport = scene.CreateUi<Image>("viewport", canvas.Transform);
+        viewport.RectTransform.Place(UiAnchor.TopLeft, new Vector2(0, 200), new Vector2(1080, 1200));
+        viewport.GameObject.AddComponent<RectMask>();
+        var content = scene.CreateUi("content", viewport.Transform).GetRectTransform();
+        content.Place(UiAnchor.TopLeft, Vector2.Zero, Vector2.Zero);
+        viewport.GameObject.AddComponent<ScrollRect>(s => s.Content = content);
+        var binds = 0;
+        var list = viewport.GameObject.AddComponent<RecyclingList>(l =>
+        {
+            l.RowHeight = 120;
+            l.Count = names.Length;
+            l.CreateRow = parent =>
+            {
+                var row = scene.CreateUi<Image>("row", parent);
+                row.GameObject.AddComponent<Button>();
+                scene.CreateUi<Label>("name", row.Transform).RectTransform.Stretch(20);
+                return row.RectTransform;
+            };
+            l.BindRow = (row, index) =>
+            {
+                binds++;
+                row.GameObject.GetComponentInChildren<Label>()!.Text = names[index];
+            };
+        });
+
+        var button = scene.CreateUi<Image>("close", canvas.Transform);
+        button.RectTransform.Place(UiAnchor.Bottom, new Vector2(0, -100), new Vector2(300, 120));
+        var clicks = 0;
+        button.GameObject.AddComponent<Button>().Clicked += () => clicks++;
+
+        // Drags the list up and down by a few rows, with flings, and taps the button in between.
+        void Frames()
+        {
+            for (var i = 0; i < 240; i++)
+            {
+                var phase = i % 60;
+                var dragging = phase < 30;
+                host.Script.PointerHeld = dragging || phase is 40 or 41;
+                host.Script.PointerPosition = dragging
+                    ? new Vector2(540, 1300 - (i % 120 < 60 ? phase : 30 - phase) * 30)
+                    : new Vector2(540, 1760);
+                host.Step();
+            }
+        }
+
+        Frames();
+        var bindsBefore = binds;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        Assert.True(binds > bindsBefore + 20, "the list really scrolled");
+        Assert.Equal(11, list.RowCount);
+        Assert.Equal(8, clicks);
+        Assert.Contains(host.Recording!.Texts, t => t.StartsWith("Player", StringComparison.Ordinal));
+    }
 }
