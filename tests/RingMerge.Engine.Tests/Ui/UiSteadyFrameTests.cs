@@ -74,7 +74,7 @@ public class UiSteadyFrameTests
     }
 
     [Fact]
-    public void A_button_and_a_scrolling_list_allocate_nothing_per_frame_once_their_rows_exist()
+    public void Buttons_in_a_layout_group_and_a_scrolling_list_allocate_nothing_per_frame_once_their_rows_exist()
     {
         using var host = new HeadlessHost(renderer: new RecordingRenderer());
         var scene = host.Scene;
@@ -106,10 +106,22 @@ public class UiSteadyFrameTests
             };
         });
 
-        var button = scene.CreateUi<Image>("close", canvas.Transform);
-        button.RectTransform.Place(UiAnchor.Bottom, new Vector2(0, -100), new Vector2(300, 120));
+        // A bar of buttons laid out by a group; the middle one is at (540, 1760).
+        var bar = scene.CreateUi<HorizontalLayoutGroup>("bar", canvas.Transform, g =>
+        {
+            g.Spacing = 30;
+            g.ChildAlignment = UiAnchor.Center;
+        });
+        bar.RectTransform.Place(UiAnchor.Bottom, new Vector2(0, -100), new Vector2(1080, 120));
         var clicks = 0;
-        button.GameObject.AddComponent<Button>().Clicked += () => clicks++;
+        for (var i = 0; i < 3; i++)
+        {
+            var button = scene.CreateUi<Image>("button", bar.Transform);
+            button.RectTransform.SizeDelta = new Vector2(300, 120);
+            scene.CreateUi<Label>("caption", button.Transform, l => l.Text = "Go").RectTransform.Stretch();
+            var b = button.GameObject.AddComponent<Button>();
+            if (i == 1) b.Clicked += () => clicks++;
+        }
 
         // Drags the list up and down by a few rows, with flings, and taps the button in between.
         void Frames()
@@ -128,12 +140,14 @@ public class UiSteadyFrameTests
 
         Frames();
         var bindsBefore = binds;
+        var layoutsBefore = bar.RebuildCount;
         var before = GC.GetAllocatedBytesForCurrentThread();
         Frames();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0L, allocated);
         Assert.True(binds > bindsBefore + 20, "the list really scrolled");
+        Assert.Equal(layoutsBefore, bar.RebuildCount);
         Assert.Equal(11, list.RowCount);
         Assert.Equal(8, clicks);
         Assert.Contains(host.Recording!.Texts, t => t.StartsWith("Player", StringComparison.Ordinal));
