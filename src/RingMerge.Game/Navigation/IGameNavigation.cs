@@ -48,5 +48,23 @@ public static class ContentTypes
 {
     public const string MainMenuPanel = "MainMenuPanel";
     public const string DefeatPanel = "DefeatPanel";
+    public const string VictoryPanel = "VictoryPanel";
     public const string UpdateRequiredPopup = "UpdateRequiredPopup";
+    public const string LevelUpPopup = "LevelUpPopup";
+    public const string MultiplyPopup = "MultiplyPopup";
+    public const string ShufflePopup = "ShufflePopup";
+    public const string SettingsPopup = "SettingsPopup";
+    public const string InformationPopup = "InformationPopup";
+    public const string BuyPowerUpPopup = "BuyPowerUpPopup";
+    public const string SpecialOffer = "SpecialOffer";
+    public const string LeaderboardPopup = "LeaderboardPopup";
+    public const string LeaderboardProgressPopup = "LeaderboardProgressPopup";
+    public const string LeagueRewardPopup = "LeagueRewardPopup";
+    public const string TalRewardPopup = "TalRewardPopup";
+    public const string LoadingOverlay = "LoadingOverlay";
+    public const string NoInternetOverlay = "NoInternetOverlay";
+    public const string AdsNotReadyOverlay = "AdsNotReadyOverlay";
+    public const string PurchaseItemOverlay = "PurchaseItemOverlay";
+    public const string PlayerInfoOverlay = "PlayerInfoOverlay";
+    public const string IDFAAuthorizationOverlay = "IDFAAuthorizationOverlay";
 }
