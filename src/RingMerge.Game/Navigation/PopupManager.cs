@@ -143,6 +143,14 @@ public sealed class PopupManager : ContentManagerBase
         popup.CloseButtonClicked();
     }
 
+    public override void ContentOpened()
+    {
+        base.ContentOpened();
+        // The blocker only bridges the moment before a popup opens; left on, it would lie over the
+        // open popup's own controls.
+        PopupRaycastBlocker?.SetActive(false);
+    }
+
     public override void ContentClosed(bool isSuccess)
     {
         base.ContentClosed(isSuccess);
