@@ -118,7 +118,12 @@ public class UiSteadyFrameTests
         {
             var button = scene.CreateUi<Image>("button", bar.Transform);
             button.RectTransform.SizeDelta = new Vector2(300, 120);
-            scene.CreateUi<Label>("caption", button.Transform, l => l.Text = "Go").RectTransform.Stretch();
+            var rich = i == 0;
+            scene.CreateUi<Label>("caption", button.Transform, l =>
+            {
+                l.Text = rich ? "<b>Go</b> <color=yellow>x2</color>" : "Go";
+                l.RichText = rich;
+            }).RectTransform.Stretch();
             var b = button.GameObject.AddComponent<Button>();
             if (i == 1) b.Clicked += () => clicks++;
         }
