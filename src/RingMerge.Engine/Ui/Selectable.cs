@@ -48,6 +48,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         if (!CanAct) return;
         _armed = true;
+        OnPressed();
         if (_held) return;
         _held = true;
         _restScale = Transform.LocalScale;
@@ -64,6 +65,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         _armed = false;
         if (CanAct) OnActivated();
     }
+
+    /// <summary>The pointer went down on the widget while it can act.</summary>
+    protected virtual void OnPressed() { }
 
     /// <summary>A press and release on the widget while it can act.</summary>
     protected abstract void OnActivated();
