@@ -37,7 +37,7 @@ public sealed class Image : Graphic
 
     public override void Draw(IRenderer renderer, in Rect rect, float alpha)
     {
-        // There is no clipping in the renderer: the filled part is drawn as a shape of its own.
+        // The filled part is a shape of its own rather than a clip, so its corners stay rounded.
         var shown = FilledPart(rect);
         if (shown.Width <= 0f || shown.Height <= 0f) return;
         var scale = DrawScale;

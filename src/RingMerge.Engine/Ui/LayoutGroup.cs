@@ -91,6 +91,10 @@ public abstract class LayoutGroup : Component
             Vector2.Max(Vector2.Zero, size - new Vector2(_padding.Left + _padding.Right, _padding.Top + _padding.Bottom)));
         Arrange(inner, _children);
         RebuildCount++;
+        // A group inside follows at once, whenever its own turn in the pass comes: a size this
+        // group just gave it is laid out this frame, not the next.
+        for (var i = 0; i < _children.Count; i++)
+            if (_children[i].GameObject.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } nested) nested.Layout();
 
         // What the arrangement left is what a later frame compares against.
         _seenSize = size;

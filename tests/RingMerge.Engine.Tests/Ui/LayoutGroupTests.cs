@@ -125,4 +125,28 @@ public sealed class LayoutGroupTests : IDisposable
         Expect(1, () => group.Spacing = 8);
         Expect(0, () => group.Spacing = 8);
     }
+
+    [Fact]
+    public void A_group_inside_a_group_is_laid_out_in_the_same_frame_its_size_changes()
+    {
+        _panel.GameObject.AddComponent<VerticalLayoutGroup>(g => g.ControlChildWidth = true);
+        var row = Child(100, 100);
+        var cell = _host.Scene.CreateUi("cell", row).GetRectTransform();
+        cell.SizeDelta = new Vector2(50, 50);
+        var inner = row.GameObject.AddComponent<HorizontalLayoutGroup>(g => g.ChildAlignment = UiAnchor.TopRight);
+        // Enabled again, the outer group's turn in the pass comes after the inner one's.
+        var outer = _host.Scene.FindObjectOfType<VerticalLayoutGroup>()!;
+        outer.Enabled = false;
+        outer.Enabled = true;
+
+        _host.Step();
+        Assert.Equal(100 + 500 - 50, cell.Rect.X);
+
+        _panel.SizeDelta = new Vector2(300, 400);
+        _host.Step();
+        Assert.Equal(100 + 300 - 50, cell.Rect.X);
+        var rebuilds = inner.RebuildCount;
+        _host.StepFrames(3);
+        Assert.Equal(rebuilds, inner.RebuildCount);
+    }
 }
