@@ -32,7 +32,6 @@ static int Play(DesktopOptions options)
     try
     {
         host = new WindowHost(store);
-        QuitOnEscape(host);
         if (options.RendererTest) RendererTestCard.AddTo(host);
         else GameSetup.Build(host);
         if (options.ScreenshotPath is not null) host.SaveScreenshotAfterFrame(options.Frames!.Value, options.ScreenshotPath);
@@ -57,13 +56,6 @@ static int Play(DesktopOptions options)
         ShutDown(host, store);
     }
 }
-
-// Until the game takes Escape as its back action, Escape leaves the game. This is the only place that says so.
-static void QuitOnEscape(GameHost host) =>
-    host.EndOfFrame += () =>
-    {
-        if (host.Input.WasKeyPressed(Key.Escape)) host.RequestQuit();
-    };
 
 // Quitting tells the game and commits; if the game fails while quitting, the store is still
 // committed and closed, so nothing the player did is lost.

@@ -21,7 +21,7 @@ public sealed class GameContext
     public static GameContext Current => _current;
 
     public IKeyValueStore Store { get; init; } = new InMemoryKeyValueStore();
-    public IGameNavigation Navigation { get; init; } = new LoggingNavigation();
+    public IGameNavigation Navigation { get; init; } = new SceneNavigation();
     public IAdPolicy Ads { get; init; } = new NoAds();
     public IServiceLifecycle Lifecycle { get; init; } = new OfflineServiceLifecycle();
     public IHaptics Haptics { get; init; } = new NoHaptics();

@@ -1,7 +1,9 @@
 using RingMerge.Engine.Core;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Navigation;
 using RingMerge.Game.Screens;
+using RingMerge.Game.Screens.Panels;
 using RingMerge.Game.Screens.Hud;
 using RingMerge.Game.ServiceClient;
 
@@ -21,13 +23,24 @@ public static class GameSetup
         var backdrop = host.Scene.Create("PlayFieldBackdrop");
         backdrop.AddComponent<PlayFieldBackdrop>(b => b.SortingOrder = -100);
 
-        host.Scene.Create("RunOverPrompt").AddComponent<RunOverPrompt>();
         host.Scene.Create("ScoreController").AddComponent<ScoreController>();
         HudTemplate.Create(host.Scene);
 
-        var controllerObject = host.Scene.Create("GameController");
+        var controllerObject = host.Scene.CreateInactive("GameController");
         var cursor = host.Scene.CreateInactive("FakeCursor").AddComponent<FakeCursor>(c => c.SortingOrder = 100_000);
         var controller = controllerObject.AddComponent<GameController>(c => c.Cursor = cursor);
+        // The screens exist before the controller starts, as it opens the main menu first thing.
+        if (context.Navigation is SceneNavigation)
+        {
+            var navigation = NavigationTemplate.Create(host.Scene);
+            ScreenTemplates.Register(host.Scene, navigation, slider => controller.Slider = slider);
+        }
+        else
+        {
+            // Without screens a lost run is claimed by a click anywhere.
+            host.Scene.Create("RunOverPrompt").AddComponent<RunOverPrompt>();
+        }
+        controllerObject.SetActive(true);
 
         // No service to register with yet: the settings come from the stored copy (or the built-in
         // defaults), and the game counts as initialized once the settings store says so.

@@ -21,19 +21,19 @@ public sealed class TestGame : IDisposable
     public Engine.Core.HeadlessHost Host => Game.Host;
     public InMemoryKeyValueStore Store => (InMemoryKeyValueStore)Game.Store;
     public GameContext Context => Game.Context;
-    public Navigation.LoggingNavigation Navigation => Game.Navigation;
+    public Navigation.LoggingNavigation Navigation => (Navigation.LoggingNavigation)Game.Navigation;
     public GameController Controller => Game.Controller;
     public BallSortingController Ring => Game.Ring;
     public int[] Numbers => Ring.Balls.Select(b => b.Number).ToArray();
 
     public static TestGame Start(int[]? ring = null, bool tutorial = false, int seed = 1,
-        IReadOnlyDictionary<string, object>? settings = null, int level = 1, bool withThrower = false)
+        IReadOnlyDictionary<string, object>? settings = null, int level = 1, bool withThrower = false, bool realScreens = false)
     {
         var log = new List<string>();
         PlatformLog.SetSink((severity, line) => log.Add($"{severity}: {line}"));
         var game = HeadlessGame.Start(new HeadlessGameOptions
         {
-            Ring = ring, Tutorial = tutorial, Seed = seed, Settings = settings, Level = level, WithThrower = withThrower,
+            Ring = ring, Tutorial = tutorial, Seed = seed, Settings = settings, Level = level, WithThrower = withThrower, RealScreens = realScreens,
         });
         return new TestGame(game, log);
     }

@@ -36,6 +36,8 @@ public sealed class GameController : SingletonBehaviour<GameController>
     /// <summary>Builds the level object; set by the scene.</summary>
     public Func<Scene, LevelBehaviour> LevelTemplate { get; set; } = Gameplay.LevelTemplate.Create;
     public LevelBehaviour? CurrentLevel { get; private set; }
+    /// <summary>The main screen's page slider; none until the main menu has been built.</summary>
+    public Navigation.Widgets.NewCarouselSlider? Slider { get; set; }
     /// <summary>The pointer image shown in place of the system's; space toggles it.</summary>
     public FakeCursor? Cursor { get; set; }
     public GameData GameData => _gameData;
@@ -160,11 +162,28 @@ public sealed class GameController : SingletonBehaviour<GameController>
     public void LoadLevel()
     {
         CurrentLevel = LevelTemplate(Scene);
-        // The page slider is not there yet: the menu's page counts as open at once.
-        DoAfterDataLoaded(() => ToggleLoadingView(false));
+        DoAfterDataLoaded(() =>
+        {
+            if (Slider is not { IsDestroyed: false } slider)
+            {
+                ToggleLoadingView(false);
+                return;
+            }
+            var config = Singleton<GameConfig>.Instance;
+            slider.ToggleEnabled(config.UseSlideAnimation && config.SwipeSliderEnabled);
+            slider.DisableAnimations = !config.UseSlideAnimation;
+            CoroutineController.DoAfterCondition(() => slider.IsDestroyed || slider.PageOpenFinished, () => ToggleLoadingView(false), null);
+        });
     }
 
-    public void ToggleLoadingView(bool show) => LoadingViewShown = show;
+    public void ToggleLoadingView(bool show)
+    {
+        if (LoadingViewShown == show) return;
+        LoadingViewShown = show;
+        if (Navigation.Nav.Overlay is not { } overlays) return;
+        if (show) overlays.Open(ContentTypes.LoadingOverlay);
+        else if (overlays.ActiveView is { ContentType: ContentTypes.LoadingOverlay }) overlays.Close();
+    }
 
     private void LoadScoreData()
     {

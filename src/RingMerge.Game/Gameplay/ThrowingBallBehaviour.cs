@@ -19,6 +19,7 @@ public sealed class ThrowingBallBehaviour : Component
     public const float FeedAngle = 90f;
 
     private static BallBehaviour? _ball;
+    private static ThrowingBallBehaviour? _owner;
     private Tween? _appear;
     private bool _canUndo = true;
     // The ball thrown last, for an undo; the store holds the waiting ball instead.
@@ -30,6 +31,7 @@ public sealed class ThrowingBallBehaviour : Component
     static ThrowingBallBehaviour() => GameContext.OnReset(() =>
     {
         _ball = null;
+        _owner = null;
         BallThrown = null;
         BallChanged = null;
     });
@@ -67,7 +69,12 @@ public sealed class ThrowingBallBehaviour : Component
         }
         if (_waitingForSort) BallSortingController.BallsSorted -= OnBallsSorted;
         _subscribed = _waitingForSort = false;
-        if (_ball is { } ball && ball.GameObject.Scene == Scene) _ball = null;
+        // The next level's thrower may already hold its ball when this one goes at the end of the frame.
+        if (_owner == this)
+        {
+            _ball = null;
+            _owner = null;
+        }
     }
 
     protected override void OnApplicationQuit()
@@ -85,6 +92,7 @@ public sealed class ThrowingBallBehaviour : Component
             : ballNumber <= 0 ? DrawNumber()
             : ballNumber;
         _ball = ball;
+        _owner = this;
 
         _appear?.Kill();
         ball.Transform.LocalScale = Vector2.Zero;

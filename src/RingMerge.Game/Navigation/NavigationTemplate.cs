@@ -28,6 +28,8 @@ public static class NavigationTemplate
         {
             m.ContentRoot = panelCanvas.Transform;
             m.FadeInOutBackgroundImage = cover;
+            // The game has one set of screens; naming it keeps every lookup from reporting an empty name.
+            m.SelectedVariation = ContentManagerBase.DefaultVariation;
         });
 
         var popupCanvas = scene.CreateCanvas("PopupCanvas", PopupSortingOrder);
@@ -37,6 +39,7 @@ public static class NavigationTemplate
         navigation.PopupManager = popupCanvas.GameObject.AddComponent<PopupManager>(m =>
         {
             m.ContentRoot = popupCanvas.Transform;
+            m.SelectedVariation = ContentManagerBase.DefaultVariation;
             m.BackgroundImage = dimmer;
             m.PopupRaycastBlocker = blocker.GameObject;
         });
@@ -46,6 +49,7 @@ public static class NavigationTemplate
         navigation.OverlayManager = overlayCanvas.GameObject.AddComponent<OverlayManager>(m =>
         {
             m.ContentRoot = overlayCanvas.Transform;
+            m.SelectedVariation = ContentManagerBase.DefaultVariation;
             m.BackgroundImage = overlayDimmer;
         });
         return navigation;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using RingMerge.Engine.Core;
 using RingMerge.Game.Gameplay;
+using RingMerge.Engine.Ui;
 using RingMerge.Game.Screens;
+using RingMerge.Game.Screens.Panels;
 
 namespace RingMerge.Game.Scenarios;
 
@@ -63,6 +65,12 @@ public sealed class AutoPlayer
         if (_host.Scene.FindObjectOfType<RunOverPrompt>() is { RunOver: true })
         {
             Press(new Vector2(540, 1500));
+            _phase = Phase.Clicking;
+            return;
+        }
+        if (Navigation.Nav.Panel?.ActiveView is GameOverPanel { IsOpened: true, ClaimButton: { } claim })
+        {
+            Press(claim.GameObject.GetRectTransform().ScreenRect.Center);
             _phase = Phase.Clicking;
             return;
         }

@@ -22,6 +22,8 @@ public sealed record HeadlessGameOptions
     public IRenderer? Renderer { get; init; }
     /// <summary>Without the thrower the ring only moves when a test throws.</summary>
     public bool WithThrower { get; init; } = true;
+    /// <summary>With the real screens (menu, defeat panel, overlays); otherwise navigation only logs.</summary>
+    public bool RealScreens { get; init; } = true;
 }
 
 /// <summary>
@@ -30,7 +32,7 @@ public sealed record HeadlessGameOptions
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
-    private HeadlessGame(HeadlessHost host, GameContext context, LoggingNavigation navigation)
+    private HeadlessGame(HeadlessHost host, GameContext context, IGameNavigation navigation)
     {
         Host = host;
         Context = context;
@@ -39,7 +41,7 @@ public sealed class HeadlessGame : IDisposable
 
     public HeadlessHost Host { get; }
     public GameContext Context { get; }
-    public LoggingNavigation Navigation { get; }
+    public IGameNavigation Navigation { get; }
     public IKeyValueStore Store => Context.Store;
     public GameController Controller { get; private set; } = null!;
 
@@ -56,7 +58,7 @@ public sealed class HeadlessGame : IDisposable
             store.SetString("Balls", JsonSerializer.Serialize(new BallStates { BallNumbers = ring.ToList() }));
 
         var host = new HeadlessHost(store, options.Renderer);
-        var navigation = new LoggingNavigation();
+        IGameNavigation navigation = options.RealScreens ? new SceneNavigation() : new LoggingNavigation();
         var context = new GameContext { Store = store, Navigation = navigation, Random = new Random(options.Seed) };
         var game = new HeadlessGame(host, context, navigation);
         game.Controller = GameSetup.Build(host, context);

@@ -9,5 +9,7 @@ public interface IServiceLifecycle
     bool IsInitialized { get; }
     bool IsFirstSession { get; }
     void DoAfterInitialized(Action action);
+    /// <summary>Opens the game's page in the platform's store (for an update).</summary>
+    void OpenStorePage();
     event Action? UpdateRequired;
 }

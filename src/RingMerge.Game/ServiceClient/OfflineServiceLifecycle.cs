@@ -20,6 +20,15 @@ public sealed class OfflineServiceLifecycle : IServiceLifecycle
         else _waiting.Add(action);
     }
 
+    /// <summary>How often the store page was asked for (tests read it).</summary>
+    public int StorePageOpenings { get; private set; }
+
+    public void OpenStorePage()
+    {
+        StorePageOpenings++;
+        PlatformLog.Info("Opening the game's store page");
+    }
+
     public void MarkInitialized()
     {
         if (IsInitialized) return;

@@ -2,6 +2,7 @@ using System.Numerics;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Rendering;
 using RingMerge.Engine.Ui;
+using RingMerge.Game.Screens.Style;
 
 namespace RingMerge.Game.Screens.Hud;
 
@@ -9,11 +10,11 @@ namespace RingMerge.Game.Screens.Hud;
 public static class HudTemplate
 {
     public const int SortingOrder = 10;
-    private static readonly Color Ink = Color.FromHex("#1B1640");
-    private static readonly Color Track = Color.FromHex("#140F33");
-    private static readonly Color Gold = Color.FromHex("#FFC94D");
-    private static readonly Color Cream = Color.FromHex("#FFF4D6");
-    private static readonly Color Shadow = new(0.03f, 0.02f, 0.1f, 0.45f);
+    private static readonly Color Ink = Palette.Night;
+    private static readonly Color Track = Palette.Ink;
+    private static readonly Color Gold = Palette.Gold;
+    private static readonly Color Cream = Palette.Cream;
+    private static readonly Color Shadow = Palette.Shadow;
 
     public static Canvas Create(Scene scene)
     {
@@ -79,12 +80,10 @@ public static class HudTemplate
             i.ShadowColor = Shadow;
         });
         coins.RectTransform.Place(UiAnchor.TopRight, new Vector2(-40, 40), new Vector2(230, 68));
-        var coinIcon = scene.CreateUi<Image>("CoinIcon", coins.Transform, i =>
+        var coinIcon = scene.CreateUi<Icon>("CoinIcon", coins.Transform, i =>
         {
             i.Color = Gold;
-            i.CornerRadius = 24;
-            i.OutlineColor = Color.FromHex("#E09A1F");
-            i.OutlineThickness = 5;
+            i.Shape = IconShape.Coin;
         });
         coinIcon.RectTransform.Place(UiAnchor.Left, new Vector2(12, 0), new Vector2(48, 48));
         var coinLabel = scene.CreateUi<Label>("CoinAmount", coins.Transform, l =>

@@ -1,0 +1,93 @@
+using RingMerge.Engine.Ui;
+using RingMerge.Game.Foundation;
+using RingMerge.Game.Gameplay;
+using RingMerge.Game.Navigation;
+
+namespace RingMerge.Game.Screens.Panels;
+
+/// <summary>
+/// The screen the game is played on: over the ring it holds the vibration switch, the leaderboard
+/// and shop entry points and the joker button. A level-up while it is open queues the level-up popup.
+/// </summary>
+public sealed class MainMenuPanel : PanelView
+{
+    private static readonly KesLog Log = new("MainMenuPanel", DebugLevels.Debug);
+    private bool _subscribed;
+
+    private Toggle? _vibrationToggle;
+    private Button? _leaderboardButton;
+
+    /// <summary>On means vibration is off.</summary>
+    public Toggle? VibrationToggle
+    {
+        get => _vibrationToggle;
+        set
+        {
+            if (_vibrationToggle is not null) _vibrationToggle.Changed -= OnVibrationToggled;
+            _vibrationToggle = value;
+            if (value is not null) value.Changed += OnVibrationToggled;
+        }
+    }
+
+    public Button? LeaderboardButton
+    {
+        get => _leaderboardButton;
+        set
+        {
+            if (_leaderboardButton is not null) _leaderboardButton.Clicked -= OnLeaderboardButtonClicked;
+            _leaderboardButton = value;
+            if (value is not null) value.Clicked += OnLeaderboardButtonClicked;
+        }
+    }
+
+    public Engine.Core.GameObject? JokerButton { get; set; }
+    public Button? ShopButton { get; set; }
+
+    public override void Open(PanelParams parameters)
+    {
+        VibrationToggle?.SetIsOnWithoutNotify(!PlayerData.Instance.Vibration);
+        GameController.DoAfterDataLoaded(JokerValueUpdated);
+        if (!_subscribed)
+        {
+            PlayerData.PlayerLevelChanged += OnPlayerLevelChanged;
+            _subscribed = true;
+        }
+        base.Open(parameters);
+    }
+
+    public override void OnClosed()
+    {
+        Unsubscribe();
+        base.OnClosed();
+    }
+
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        base.OnDestroy();
+    }
+
+    public void JokerValueUpdated()
+    {
+        if (IsDestroyed) return;
+        JokerButton?.SetActive(Singleton<GameConfig>.Instance.JokerEnabled);
+    }
+
+    public void OnPlayerLevelChanged(int level, int diff)
+    {
+        Log.Debug("Level changed: registering the level-up popup");
+        GameContext.Current.Navigation.RegisterPopup(ContentTypes.LevelUpPopup, stackOrder: true);
+    }
+
+    public void OnLeaderboardButtonClicked() =>
+        GameContext.Current.Navigation.RegisterPopup(ContentTypes.LeaderboardPopup, stackOrder: true);
+
+    public void OnVibrationToggled(bool value) => PlayerData.Instance.Vibration = !value;
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        PlayerData.PlayerLevelChanged -= OnPlayerLevelChanged;
+        _subscribed = false;
+    }
+}
