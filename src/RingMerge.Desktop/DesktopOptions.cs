@@ -11,6 +11,8 @@ public sealed record DesktopOptions
           --screenshot PATH  with --frames: save the window as a PNG after the last frame
           --data-dir DIR     keep the player's data in DIR (default: the user's data folder)
           --renderer-test    draw a fixed card of shapes and text instead of the game
+          --open SCREEN      open a popup or overlay by its content type once the game is up
+                             (for looking at screens, e.g. --open UpdateRequiredPopup)
           --headless         run the game with no window, frame after frame as fast as it goes
                              (with --frames N: stop after N frames)
           --autoplay         with --headless: throw a random ball whenever the ring is idle
@@ -23,6 +25,7 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     public bool RendererTest { get; init; }
     public bool Headless { get; init; }
+    public string? OpenScreen { get; init; }
     public bool Autoplay { get; init; }
     public bool TraceSaves { get; init; }
     public bool ShowHelp { get; init; }
@@ -51,6 +54,10 @@ public sealed record DesktopOptions
                     break;
                 case "--trace-saves":
                     options = options with { TraceSaves = true };
+                    break;
+                case "--open":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0) return (null, "--open needs a content type.");
+                    options = options with { OpenScreen = args[++i] };
                     break;
                 case "--frames" or "--screenshot" or "--data-dir":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0) return (null, $"{arg} needs a value.");

@@ -34,6 +34,7 @@ static int Play(DesktopOptions options)
         host = new WindowHost(store);
         if (options.RendererTest) RendererTestCard.AddTo(host);
         else GameSetup.Build(host);
+        if (options.OpenScreen is { } screen) GameSetup.OpenWhenReady(screen);
         if (options.ScreenshotPath is not null) host.SaveScreenshotAfterFrame(options.Frames!.Value, options.ScreenshotPath);
 
         host.Run(options.Frames);

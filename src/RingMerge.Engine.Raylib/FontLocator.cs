@@ -54,11 +54,15 @@ public static class FontLocator
     }
 
     /// <summary>Printable ASCII and Latin-1: enough for every language the game ships and most player names.</summary>
+    // Dashes, curly quotes, the bullet, the ellipsis and the euro sign: texts use them beyond Latin-1.
+    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
+
     public static int[] Codepoints()
     {
-        var codepoints = new List<int>(95 + 96);
+        var codepoints = new List<int>(95 + 96 + Punctuation.Length);
         for (var c = 32; c <= 126; c++) codepoints.Add(c);
         for (var c = 160; c <= 255; c++) codepoints.Add(c);
+        codepoints.AddRange(Punctuation);
         return codepoints.ToArray();
     }
 

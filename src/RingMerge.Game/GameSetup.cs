@@ -51,4 +51,12 @@ public static class GameSetup
         }
         return controller;
     }
+
+    /// <summary>Opens a popup or overlay by content type once the game's data is loaded (a developer's look at a screen).</summary>
+    public static void OpenWhenReady(string contentType) => GameController.DoAfterDataLoaded(() =>
+    {
+        // Content types name their kind: overlays end in "Overlay", everything else here is a popup.
+        if (contentType.EndsWith("Overlay", StringComparison.Ordinal)) Nav.Overlay?.Open(contentType);
+        else GameContext.Current.Navigation.RegisterPopup(contentType, stackOrder: true);
+    });
 }

@@ -44,11 +44,13 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Equal(file, FontLocator.FileOfFamily(answer, "Quicksand"));
 
     [Fact]
-    public void Glyphs_cover_ascii_and_latin1_without_control_characters()
+    public void Glyphs_cover_ascii_latin1_and_common_punctuation_without_control_characters()
     {
         var codepoints = FontLocator.Codepoints();
-        Assert.Equal(95 + 96, codepoints.Length);
+        Assert.All(Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)), c => Assert.Contains(c, codepoints));
         Assert.Contains('é', codepoints.Select(c => (char)c));
+        Assert.Contains('…', codepoints.Select(c => (char)c));
+        Assert.Equal(codepoints.Length, codepoints.Distinct().Count());
         Assert.DoesNotContain(127, codepoints);
         Assert.DoesNotContain(159, codepoints);
     }

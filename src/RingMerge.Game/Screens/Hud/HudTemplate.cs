@@ -105,25 +105,26 @@ public static class HudTemplate
             l.Color = new Color(1, 1, 1, 0.78f);
             l.AutoShrink = true;
         });
-        hint.RectTransform.Place(UiAnchor.Bottom, new Vector2(0, -300), new Vector2(960, 80));
+        hint.RectTransform.Place(UiAnchor.Bottom, new Vector2(0, -300), new Vector2(640, 70));
         hint.GameObject.AddComponent<HintTextBehaviour>(h => h.Label = hint);
 
         var stick = scene.CreateUi<Image>("Stick", root, i =>
         {
             i.Color = Track.WithAlpha(0.7f);
-            i.CornerRadius = 100;
+            i.CornerRadius = 85;
             i.OutlineColor = new Color(1, 1, 1, 0.18f);
             i.OutlineThickness = 5;
         });
-        stick.RectTransform.Place(UiAnchor.Bottom, new Vector2(0, -60), new Vector2(200, 200));
+        // Right of the hint and above the main screen's page buttons.
+        stick.RectTransform.Place(UiAnchor.BottomRight, new Vector2(-40, -270), new Vector2(170, 170));
         var knob = scene.CreateUi<Image>("Knob", stick.Transform, i =>
         {
             i.Color = Cream;
-            i.CornerRadius = 45;
+            i.CornerRadius = 40;
             i.ShadowColor = Shadow;
             i.RaycastTarget = false;
         });
-        knob.RectTransform.Place(UiAnchor.Center, Vector2.Zero, new Vector2(90, 90));
+        knob.RectTransform.Place(UiAnchor.Center, Vector2.Zero, new Vector2(80, 80));
         stick.GameObject.AddComponent<Gameplay.OnScreenStick>(s => s.Knob = knob.RectTransform);
         return canvas;
     }
