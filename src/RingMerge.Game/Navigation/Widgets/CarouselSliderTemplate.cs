@@ -62,7 +62,7 @@ public static class CarouselSliderTemplate
             s.GamePage = gamePage;
             s.LeaderboardPage = leaderboardPage;
         });
-        view.GameObject.AddComponent<NewSliderSurfaceElement>(s =>
+        slider.DragSurface = view.GameObject.AddComponent<NewSliderSurfaceElement>(s =>
         {
             s.Slider = slider;
             s.Scroller = scroller;

@@ -71,6 +71,19 @@ public sealed class NewCarouselSlider : Component
     /// <summary>The shop's page button among the bottom buttons; it goes with the shop page.</summary>
     public InterpolationAnimator? ShopButton { get; set; }
     public InterpolationAnimator? LeaderboardButton { get; set; }
+    /// <summary>
+    /// The strip's touch surface; an inner scroll area hands its sideways drags here (see
+    /// <see cref="ExternalDragNotifier"/>), so they move the strip as a drag on the strip would.
+    /// </summary>
+    public NewSliderSurfaceElement? DragSurface { get; set; }
+
+    /// <summary>
+    /// The page shown first, counted in the strip's full order: 0 shop, 1 game, 2 leaderboard.
+    /// Counted so rather than among the pages left, so the same number means the same page
+    /// whatever is switched off remotely; a page that is off, or a number past the strip, opens
+    /// the game page.
+    /// </summary>
+    public int InitialPage { get; set; } = 1;
 
     /// <summary>Whether the shop page is in the strip; read once, when the pages are built.</summary>
     public Func<bool> IsShopEnabled { get; set; } = static () => Singleton<GameConfig>.Instance.ShopEnabled;
@@ -207,7 +220,7 @@ public sealed class NewCarouselSlider : Component
         _subscribed = false;
     }
 
-    /// <summary>Builds the strip from the pages that are switched on and opens the game page a fixed step later.</summary>
+    /// <summary>Builds the strip from the pages that are switched on and opens the first page a fixed step later.</summary>
     public void Initialize()
     {
         if (_initialized || IsDestroyed) return;
@@ -222,10 +235,22 @@ public sealed class NewCarouselSlider : Component
         {
             if (IsDestroyed) return;
             if (Scroller is not null) Scroller.Enabled = true;
-            if (GamePage is not null) OpenPage(GamePage);
+            var first = InitialPageArea();
+            if (first is not null) OpenPage(first);
             ToggleManualScroll(!_locked);
             CoroutineController.DoAfterGivenTime(PageOpenFinishDelay, () => PageOpenFinished = true);
         });
+    }
+
+    private RectTransform? InitialPageArea()
+    {
+        var page = InitialPage switch
+        {
+            0 => ShopPage,
+            2 => LeaderboardPage,
+            _ => GamePage,
+        };
+        return page is not null && _pages.Contains(page) ? page : GamePage;
     }
 
     private void AddPage(RectTransform? page, InterpolationAnimator? button, bool enabled)
