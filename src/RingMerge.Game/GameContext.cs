@@ -1,4 +1,5 @@
 using RingMerge.Engine.Core;
+using RingMerge.Engine.Platform;
 using RingMerge.Engine.Storage;
 using RingMerge.Game.Ads;
 using RingMerge.Game.Marketing;
@@ -26,6 +27,8 @@ public sealed class GameContext
     public IServiceLifecycle Lifecycle { get; init; } = new OfflineServiceLifecycle();
     public IHaptics Haptics { get; init; } = new NoHaptics();
     public IGameReporting Reporting { get; init; } = new NoReporting();
+    /// <summary>The machine's services; the stand-in opens nothing, reports the network reachable and answers pings at once.</summary>
+    public IAppServices App { get; init; } = new RecordingAppServices();
     /// <summary>Seeds the game's dice; tests fix it to make runs repeatable.</summary>
     public Random Random { get; init; } = new();
 
