@@ -1,0 +1,38 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using RingMerge.Service;
+
+// Run alone: appsettings.json beside the program, then RINGMERGE_ environment variables
+// (RINGMERGE_Service__SecretKey), then the command line, each overriding the one before.
+var configuration = new ConfigurationBuilder()
+    .SetBasePath(AppContext.BaseDirectory)
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables("RINGMERGE_")
+    .AddCommandLine(args, new Dictionary<string, string>
+    {
+        ["--urls"] = "Service:Urls",
+        ["--data-dir"] = "Service:DataDir",
+        ["--game-id"] = "Service:GameId",
+        ["--secret-key"] = "Service:SecretKey",
+        ["--settings-file"] = "Service:SettingsFile",
+    })
+    .Build();
+
+var options = configuration.GetSection("Service").Get<ServiceOptions>() ?? new ServiceOptions();
+if (string.IsNullOrWhiteSpace(options.DataDir))
+{
+    options = options with
+    {
+        DataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "RingMerge", "service"),
+    };
+}
+options = options with
+{
+    ConfigureLogging = logging => logging
+        .AddConfiguration(configuration.GetSection("Logging"))
+        .AddSimpleConsole(console => console.SingleLine = true),
+};
+
+await using var service = await ServiceHost.StartAsync(options);
+Console.WriteLine($"RingMerge service on {service.BaseUrl} (data in {options.DataDir}); Ctrl+C stops it.");
+await service.WaitForShutdownAsync();

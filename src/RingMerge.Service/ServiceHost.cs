@@ -1,0 +1,138 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using RingMerge.Service.Settings;
+using RingMerge.Service.Storage;
+using RingMerge.Service.Tracker;
+
+namespace RingMerge.Service;
+
+/// <summary>
+/// Starts the service inside the calling process. The host reads no configuration files or
+/// environment of its own, so an embedding game gets exactly the options it passes.
+/// </summary>
+public static class ServiceHost
+{
+    public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        Directory.CreateDirectory(options.DataDir);
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServiceHost).Assembly.GetName().Name,
+            ContentRootPath = options.DataDir,
+        });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.Services.AddRoutingCore();
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        var store = await SqliteServiceStore.OpenAsync(Path.Combine(options.DataDir, ServiceOptions.DatabaseFileName), cancellationToken).ConfigureAwait(false);
+        WebApplication? app = null;
+        try
+        {
+            builder.Services.AddSingleton(options);
+            builder.Services.AddSingleton<IServiceStore>(store);
+            builder.Services.AddSingleton(TimeProvider.System);
+            builder.Services.AddSingleton<TrackerGate>();
+            builder.Services.AddSingleton(services => new RemoteSettingsDocument(
+                options.ResolvedSettingsFile,
+                services.GetRequiredService<ILoggerFactory>().CreateLogger<RemoteSettingsDocument>()));
+            builder.Services.AddSingleton<InitializeEndpoint>();
+
+            app = builder.Build();
+            // Read the designer's file before the first request so a broken file shows at start.
+            _ = app.Services.GetRequiredService<RemoteSettingsDocument>();
+            MapRoutes(app);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+            var baseUrl = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.");
+            app.Logger.LogInformation("RingMerge service listening on {BaseUrl}", baseUrl);
+            return new RunningService(app, store, baseUrl.TrimEnd('/'));
+        }
+        catch
+        {
+            if (app is not null)
+                await app.DisposeAsync().ConfigureAwait(false);
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static void MapRoutes(WebApplication app)
+    {
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ServiceHost));
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (!context.RequestAborted.IsCancellationRequested)
+            {
+                logger.LogError(ex, "Request to {Path} failed", context.Request.Path);
+                await Replies.WriteErrorAsync(context, StatusCodes.Status500InternalServerError, ReturnCodes.InternalError,
+                    "internal error").ConfigureAwait(false);
+            }
+        });
+
+        var initialize = app.Services.GetRequiredService<InitializeEndpoint>();
+        // The client's base URL may end in "/tracker" (its leaderboard calls strip that part), so
+        // tracker calls answer with and without it.
+        foreach (var prefix in new[] { "", "/tracker" })
+            app.MapPost(prefix + "/initialize", initialize.HandleAsync);
+    }
+}
+
+/// <summary>A started service; dispose it to stop listening and close the database.</summary>
+public sealed class RunningService : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IServiceStore _store;
+    private int _disposed;
+
+    internal RunningService(WebApplication app, IServiceStore store, string baseUrl)
+    {
+        _app = app;
+        _store = store;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The bound address without a trailing slash, with the real port when 0 was asked for.</summary>
+    public string BaseUrl { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>Completes when the process is asked to stop (Ctrl+C, SIGTERM) or the token fires.</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) =>
+        _app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            await _store.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Microsoft.Extensions.Logging;
+
+namespace RingMerge.Service;
+
+/// <summary>Everything a running service needs; the host owns no hidden defaults for identity.</summary>
+public sealed record ServiceOptions
+{
+    public const string DefaultUrls = "http://127.0.0.1:0";
+    public const string SettingsFileName = "remote-settings.json";
+    public const string DatabaseFileName = "service.db";
+
+    /// <summary>Port 0 asks for a free port; the bound address is reported by the running instance.</summary>
+    public string Urls { get; init; } = DefaultUrls;
+
+    public string DataDir { get; init; } = "";
+
+    public int GameId { get; init; }
+
+    /// <summary>Shared with the game build; supplied by configuration and never written to a log.</summary>
+    public string SecretKey { get; init; } = "";
+
+    /// <summary>Empty means the designer's file sits in the data folder.</summary>
+    public string SettingsFile { get; init; } = "";
+
+    public long MaxRequestBodyBytes { get; init; } = 16 * 1024;
+
+    /// <summary>0 runs no A/B test and the reply carries no assignment.</summary>
+    public int AbTestId { get; init; }
+
+    public int AbTestGroupCount { get; init; } = 2;
+
+    public GameSettingsOptions GameSettings { get; init; } = new();
+
+    /// <summary>Lets the caller choose where log lines go (console when run alone, a capture in tests).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    internal string ResolvedSettingsFile =>
+        string.IsNullOrWhiteSpace(SettingsFile) ? Path.Combine(DataDir, SettingsFileName) : SettingsFile;
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(DataDir))
+            throw new ArgumentException("A data folder is required.", nameof(DataDir));
+        if (GameId <= 0)
+            throw new ArgumentException("The game id must be a positive number.", nameof(GameId));
+        if (string.IsNullOrEmpty(SecretKey) || SecretKey.Length > Tracker.FieldRules.MaxSecretLength)
+            throw new ArgumentException("A secret key of 1 to 128 characters is required.", nameof(SecretKey));
+        if (MaxRequestBodyBytes is < 512 or > 1024 * 1024)
+            throw new ArgumentException("The request size limit must lie between 512 bytes and 1 MiB.", nameof(MaxRequestBodyBytes));
+        if (AbTestId < 0 || AbTestGroupCount is < 1 or > 100)
+            throw new ArgumentException("The A/B test needs a non-negative id and 1 to 100 groups.", nameof(AbTestGroupCount));
+        if (!float.IsFinite(GameSettings.MinClientVersion) || GameSettings.MinClientVersion < 0)
+            throw new ArgumentException("The minimum client version must be a non-negative number.", nameof(GameSettings));
+    }
+}
+
+/// <summary>The service-side switches the client overlays onto its own game settings.</summary>
+public sealed record GameSettingsOptions
+{
+    /// <summary>Clients older than this are asked to update; 0 lets every version run.</summary>
+    public float MinClientVersion { get; init; }
+
+    public string AppStoreId { get; init; } = "";
+
+    public bool TrackProgress { get; init; } = true;
+
+    public bool PushEnabled { get; init; }
+
+    public bool LiveTuneEnabled { get; init; } = true;
+
+    public bool LeaderboardEnabled { get; init; } = true;
+
+    public bool LegacyMarketingEnabled { get; init; }
+}

@@ -1,0 +1,28 @@
+namespace RingMerge.Service.Storage;
+
+/// <summary>What one device tells the service when it registers.</summary>
+public sealed record DeviceRegistration(
+    string DeviceId,
+    int Platform,
+    int Environment,
+    int UserAge,
+    string Language,
+    string DeviceModel,
+    string DeviceOs,
+    float ClientVersion,
+    string? AdvertiserId);
+
+public sealed record RegisteredPlayer(long PlayerId, bool IsNew, long SessionId);
+
+/// <summary>
+/// The service's persistence. Kept to whole operations so a shared database server can stand in
+/// for the local file without the endpoints noticing.
+/// </summary>
+public interface IServiceStore : IAsyncDisposable
+{
+    /// <summary>
+    /// Finds or creates the player of a device and opens a session for it. A device without an id
+    /// cannot be recognised again, so each such registration makes a new player.
+    /// </summary>
+    Task<RegisteredPlayer> RegisterAsync(DeviceRegistration device, DateTimeOffset now, CancellationToken cancellationToken);
+}
