@@ -7,4 +7,5 @@ if (args.Length > 0 && args[0] == "--figures")
     QuickFigures.Print();
     return;
 }
+if (args.Length > 0 && args[0] == "--service-load") { await ServiceLoadBenchmark.RunAsync(); return; }
 BenchmarkSwitcher.FromAssembly(typeof(RingFrameBenchmarks).Assembly).Run(args);
