@@ -12,6 +12,7 @@ internal sealed class TestService : IAsyncDisposable
     public const string Secret = "test-secret-7f3a";
 
     private readonly RunningService _service;
+    private bool _ownsDataDir;
 
     private TestService(RunningService service, ServiceOptions options, LogCapture logs)
     {
@@ -29,8 +30,12 @@ internal sealed class TestService : IAsyncDisposable
 
     public string SettingsPath => Path.Combine(Options.DataDir, ServiceOptions.SettingsFileName);
 
-    public static Task<TestService> StartAsync(Func<ServiceOptions, ServiceOptions>? adjust = null) =>
-        StartAsync(Directory.CreateTempSubdirectory("ringmerge-service-").FullName, adjust);
+    public static async Task<TestService> StartAsync(Func<ServiceOptions, ServiceOptions>? adjust = null)
+    {
+        var service = await StartAsync(Directory.CreateTempSubdirectory("ringmerge-service-").FullName, adjust);
+        service._ownsDataDir = true;
+        return service;
+    }
 
     public static async Task<TestService> StartAsync(string dataDir, Func<ServiceOptions, ServiceOptions>? adjust = null)
     {
@@ -87,6 +92,8 @@ internal sealed class TestService : IAsyncDisposable
     {
         Client.Dispose();
         await _service.DisposeAsync();
+        if (_ownsDataDir)
+            Directory.Delete(Options.DataDir, recursive: true);
     }
 }
 
