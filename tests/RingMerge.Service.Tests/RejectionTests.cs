@@ -23,8 +23,9 @@ public sealed class RejectionTests : IAsyncLifetime
         var (status, body) = await _service.InitializeAsync(TestService.InitializeForm("device-a").With(field, value));
 
         AssertFailure(status, body, expectedStatus: 403);
-        // Nothing about the key may leak into the reply.
+        // Nothing about the key may leak into the reply or the log.
         Assert.DoesNotContain(TestService.Secret, body.GetRawText(), StringComparison.Ordinal);
+        Assert.DoesNotContain(_service.Logs.Lines, line => line.Contains(TestService.Secret, StringComparison.Ordinal));
     }
 
     [Theory]
