@@ -1,4 +1,6 @@
 using RingMerge.Engine.Core;
+using RingMerge.Engine.Net;
+using RingMerge.Engine.Platform;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
 using RingMerge.Game.Navigation;
@@ -6,8 +8,16 @@ using RingMerge.Game.Screens;
 using RingMerge.Game.Screens.Panels;
 using RingMerge.Game.Screens.Hud;
 using RingMerge.Game.ServiceClient;
+using RingMerge.Game.ServiceClient.Lifecycle;
 
 namespace RingMerge.Game;
+
+/// <summary>Where the game-management service is and how the game identifies itself to it.</summary>
+public sealed record ServiceConnection(string BaseUrl, int GameId, string SecretKey, IHttpTransport Transport)
+{
+    // The secret stays out of logs and exception texts, whatever prints this record.
+    public override string ToString() => $"ServiceConnection {{ BaseUrl = {BaseUrl}, GameId = {GameId} }}";
+}
 
 /// <summary>Builds the game's first scene on a host.</summary>
 public static class GameSetup
@@ -19,6 +29,8 @@ public static class GameSetup
         context ??= GameContext.ForHost(host);
         GameContext.Reset(context);
         KesLog.IsDebugModeOn = true;
+        // A service client made before the reset wakes now, on the fresh context.
+        if (context.Lifecycle is KesGmController { GameObject.ActiveSelf: false } client) client.GameObject.SetActive(true);
 
         var backdrop = host.Scene.Create("PlayFieldBackdrop");
         backdrop.AddComponent<PlayFieldBackdrop>(b => b.SortingOrder = -100);
@@ -50,6 +62,30 @@ public static class GameSetup
             KesGm.RemoteSettings.InitializeInOfflineMode();
         }
         return controller;
+    }
+
+    /// <summary>
+    /// Builds the game registered with a game-management service: the service client is the
+    /// lifecycle the game waits for, and the settings come with its reply (or the stored copy offline).
+    /// </summary>
+    public static GameController BuildWithService(GameHost host, ServiceConnection service, IAppServices? app = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(service);
+        var client = host.Scene.CreateInactive("KesGmController").AddComponent<KesGmController>(c =>
+        {
+            c.GameId = service.GameId;
+            c.SecretKey = service.SecretKey;
+            c.Transport = service.Transport;
+            c.TrackerUrl = service.BaseUrl;
+        });
+        var context = new GameContext
+        {
+            Store = host.Store ?? new Engine.Storage.InMemoryKeyValueStore(),
+            App = app ?? new RecordingAppServices(),
+            Lifecycle = client,
+        };
+        return Build(host, context);
     }
 
     /// <summary>Opens a popup or overlay by content type once the game's data is loaded (a developer's look at a screen).</summary>

@@ -1,0 +1,43 @@
+using RingMerge.Engine.Core;
+using RingMerge.Engine.Diagnostics;
+using RingMerge.Engine.Net;
+using RingMerge.Engine.Storage;
+using RingMerge.Game.Gameplay;
+using RingMerge.Game.ServiceClient;
+
+namespace RingMerge.Game.Tests.ServiceClient;
+
+/// <summary>The whole game registering with a (scripted) service: its reply's settings reach the ring.</summary>
+public sealed class GameWithServiceTests : IDisposable
+{
+    private const string Secret = "GAME-SECRET-9931";
+    private readonly List<string> _log = new();
+
+    public GameWithServiceTests() => PlatformLog.SetSink((severity, line) => _log.Add($"{severity}: {line}"));
+
+    [Fact]
+    public void Settings_from_the_reply_reach_the_ring_and_the_secret_is_never_logged()
+    {
+        using var host = new HeadlessHost(new InMemoryKeyValueStore());
+        var transport = new ScriptedTransport(host)
+            .Then(200, """{"ServerReturnCode":0,"playerId":42,"gameSettings":"{\"minClientVersion\":0.1}","settings":"{\"maxBallCountForDefeat\":8}"}""");
+        host.Store!.SetInt("IsTutorial", 0);
+
+        var controller = GameSetup.BuildWithService(host, new ServiceConnection("http://127.0.0.1:9/tracker", 7, Secret, transport));
+        Assert.True(host.StepUntil(() => controller.CurrentLevel?.BallSortingController?.IsInitialized == true, 30));
+
+        Assert.Equal(42, KesGm.PlayerId);
+        Assert.Single(transport.Requests);
+        Assert.Equal(8, controller.CurrentLevel!.BallSortingController!.MaxBallCount);
+        Assert.Equal(7, controller.CurrentLevel.BallSortingController.Balls.Count);
+        Assert.Contains(transport.Requests, r => r.Field("secretKey") == Secret);
+        Assert.DoesNotContain(_log, l => l.Contains(Secret, StringComparison.Ordinal));
+        Assert.DoesNotContain(Secret, new ServiceConnection("u", 7, Secret, transport).ToString(), StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        GameContext.Reset(new GameContext());
+        PlatformLog.SetSink(null);
+    }
+}
