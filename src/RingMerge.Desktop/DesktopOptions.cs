@@ -13,6 +13,8 @@ public sealed record DesktopOptions
           --renderer-test    draw a fixed card of shapes and text instead of the game
           --open SCREEN      open a popup or overlay by its content type once the game is up
                              (for looking at screens, e.g. --open UpdateRequiredPopup)
+          --service URL      use the game-management service at URL instead of starting one here
+          --offline          start no service and talk to none (the game plays on stored settings)
           --headless         run the game with no window, frame after frame as fast as it goes
                              (with --frames N: stop after N frames)
           --autoplay         with --headless: throw a random ball whenever the ring is idle
@@ -26,6 +28,8 @@ public sealed record DesktopOptions
     public bool RendererTest { get; init; }
     public bool Headless { get; init; }
     public string? OpenScreen { get; init; }
+    public string? ServiceUrl { get; init; }
+    public bool Offline { get; init; }
     public bool Autoplay { get; init; }
     public bool TraceSaves { get; init; }
     public bool ShowHelp { get; init; }
@@ -54,6 +58,13 @@ public sealed record DesktopOptions
                     break;
                 case "--trace-saves":
                     options = options with { TraceSaves = true };
+                    break;
+                case "--offline":
+                    options = options with { Offline = true };
+                    break;
+                case "--service":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0) return (null, "--service needs a URL.");
+                    options = options with { ServiceUrl = args[++i] };
                     break;
                 case "--open":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0) return (null, "--open needs a content type.");

@@ -4,7 +4,9 @@ using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Input;
 using RingMerge.Engine.Raylib;
 using RingMerge.Engine.Storage;
+using RingMerge.Engine.Net;
 using RingMerge.Game;
+using RingMerge.Service;
 
 var (options, error) = DesktopOptions.Parse(args);
 if (options is null)
@@ -28,12 +30,25 @@ static int Play(DesktopOptions options)
     var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, "player.db"));
     PlatformLog.Info($"Player data is kept in {dataDir}");
 
+    // The local service starts alongside the window, so it is listening before the first request.
+    var settings = DesktopServiceSettings.FromEnvironment();
+    var service = options.RendererTest || options.Offline || options.ServiceUrl is not null
+        ? null
+        : EmbeddedService.StartAsync(Path.Combine(dataDir, "service"), settings);
     WindowHost? host = null;
+    RunningService? running = null;
     try
     {
         host = new WindowHost(store);
         if (options.RendererTest) RendererTestCard.AddTo(host);
-        else GameSetup.Build(host);
+        else
+        {
+            running = service?.GetAwaiter().GetResult();
+            var url = options.ServiceUrl ?? running?.BaseUrl;
+            if (url is null) GameSetup.Build(host);
+            else GameSetup.BuildWithService(host, new ServiceConnection(url, settings.GameId, settings.SecretKey, new HttpClientTransport(host.MainThread)),
+                EmbeddedService.AppServices(host));
+        }
         if (options.OpenScreen is { } screen) GameSetup.OpenWhenReady(screen);
         if (options.ScreenshotPath is not null) host.SaveScreenshotAfterFrame(options.Frames!.Value, options.ScreenshotPath);
 
@@ -55,6 +70,7 @@ static int Play(DesktopOptions options)
     finally
     {
         ShutDown(host, store);
+        running?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
 

@@ -33,6 +33,19 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(colours >= minimumColours, $"The screenshot has {colours} distinct colours; expected at least {minimumColours}.");
     }
 
+    [Fact]
+    public async Task Game_registers_with_its_embedded_service_and_never_logs_the_secret()
+    {
+        var dataDir = Path.Combine(_folder, "data");
+
+        var run = await RunGameAsync(["--frames", "240", "--data-dir", dataDir]);
+
+        Assert.True(run.ExitCode == 0, $"The game exited with {run.ExitCode}.\n{run.Output}");
+        Assert.Contains("Server Time is set", run.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(dataDir, "service", "service.db")), "The embedded service kept no data.");
+        Assert.DoesNotContain(RingMerge.Desktop.DesktopServiceSettings.DefaultSecretKey, run.Output, StringComparison.Ordinal);
+    }
+
     private static int CountColours(string png)
     {
         var image = Rl.LoadImage(png);

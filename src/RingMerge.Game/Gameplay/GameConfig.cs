@@ -92,6 +92,23 @@ public sealed class GameConfig
         set => _localBaloonMovementDuration = value;
     }
 
+    /// <summary>
+    /// Every key with its built-in default, as a settings document a designer starts from
+    /// (the local service writes it when it has none).
+    /// </summary>
+    public static Dictionary<string, object> DefaultSettings()
+    {
+        var config = new GameConfig();
+        var document = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var property in typeof(GameConfig).GetProperties(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (property.GetValue(config) is not RemoteVariable variable) continue;
+            if (variable.RemoteKey.Length > 0) document[variable.RemoteKey] = variable.DefaultValue;
+            variable.Dispose();
+        }
+        return document;
+    }
+
     private static string Repeat(params (int Count, int Value)[] runs) =>
         string.Join(",", runs.SelectMany(r => Enumerable.Repeat(r.Value, r.Count)));
 }
