@@ -40,6 +40,7 @@ static int Play(DesktopOptions options)
     try
     {
         host = new WindowHost(store);
+        var startup = options.Frames is null ? null : StartupTimer.Watch(host);
         if (options.RendererTest) RendererTestCard.AddTo(host);
         else
         {
@@ -55,6 +56,7 @@ static int Play(DesktopOptions options)
         host.Run(options.Frames);
 
         if (options.Frames is not null) Console.WriteLine(host.FrameTimes.Summarize());
+        if (startup is not null) Console.WriteLine(startup.Summarize());
         if (options.ScreenshotPath is not null && host.ScreenshotSaved != true)
         {
             PlatformLog.Error($"No screenshot was saved to {options.ScreenshotPath}.");
