@@ -8,4 +8,5 @@ if (args.Length > 0 && args[0] == "--figures")
     return;
 }
 if (args.Length > 0 && args[0] == "--service-load") { await ServiceLoadBenchmark.RunAsync(); return; }
+if (args.Length > 0 && args[0] == "--in-flight") { await InFlightFrameBenchmark.RunAsync(); return; }
 BenchmarkSwitcher.FromAssembly(typeof(RingFrameBenchmarks).Assembly).Run(args);
