@@ -40,12 +40,13 @@ public static class ServiceHost
         builder.Services.AddRoutingCore();
         options.ConfigureLogging?.Invoke(builder.Logging);
 
-        var store = await SqliteServiceStore.OpenAsync(Path.Combine(options.DataDir, ServiceOptions.DatabaseFileName), cancellationToken).ConfigureAwait(false);
+        SqliteServiceStore? store = null;
         WebApplication? app = null;
         try
         {
             builder.Services.AddSingleton(options);
-            builder.Services.AddSingleton<IServiceStore>(store);
+            // Opened once the log is set up, so the background writer can report its troubles.
+            builder.Services.AddSingleton<IServiceStore>(_ => store ?? throw new InvalidOperationException("The store is not open yet."));
             builder.Services.AddSingleton(TimeProvider.System);
             builder.Services.AddSingleton<TrackerGate>();
             builder.Services.AddSingleton(services => new RemoteSettingsDocument(
@@ -54,6 +55,10 @@ public static class ServiceHost
             builder.Services.AddSingleton<InitializeEndpoint>();
 
             app = builder.Build();
+            store = await SqliteServiceStore.OpenAsync(
+                Path.Combine(options.DataDir, ServiceOptions.DatabaseFileName),
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteServiceStore>(),
+                cancellationToken).ConfigureAwait(false);
             // Read the designer's file before the first request so a broken file shows at start.
             _ = app.Services.GetRequiredService<RemoteSettingsDocument>();
             MapRoutes(app);
@@ -68,7 +73,8 @@ public static class ServiceHost
         {
             if (app is not null)
                 await app.DisposeAsync().ConfigureAwait(false);
-            await store.DisposeAsync().ConfigureAwait(false);
+            if (store is not null)
+                await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
@@ -131,8 +137,9 @@ public sealed class RunningService : IAsyncDisposable
         }
         finally
         {
-            await _app.DisposeAsync().ConfigureAwait(false);
+            // Requests have drained by now; the store then writes out what it still holds.
             await _store.DisposeAsync().ConfigureAwait(false);
+            await _app.DisposeAsync().ConfigureAwait(false);
         }
     }
 }

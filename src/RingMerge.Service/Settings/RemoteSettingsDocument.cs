@@ -16,7 +16,7 @@ public sealed class RemoteSettingsDocument
     private readonly string _path;
     private readonly ILogger _logger;
     private readonly Lock _reloadLock = new();
-    private volatile string _current = "{}";
+    private volatile Snapshot _current = new("{}");
     private FileStamp _seen;
 
     public RemoteSettingsDocument(string path, ILogger logger)
@@ -37,7 +37,17 @@ public sealed class RemoteSettingsDocument
         get
         {
             Refresh();
-            return _current;
+            return _current.Text;
+        }
+    }
+
+    /// <summary>The same document escaped once as a JSON string value, for replies that carry it as text.</summary>
+    public JsonEncodedText CurrentEncoded
+    {
+        get
+        {
+            Refresh();
+            return _current.Encoded;
         }
     }
 
@@ -128,8 +138,16 @@ public sealed class RemoteSettingsDocument
             _logger.LogWarning("Remote settings file {Path} was rejected: {Problem}; keeping the last good document", _path, problem);
             return;
         }
-        _current = compact;
+        _current = new Snapshot(compact);
         _logger.LogInformation("Remote settings loaded from {Path} ({Length} bytes)", _path, compact.Length);
+    }
+
+    /// <summary>Text and escaped form swap together, so a reader never pairs one edit's text with another's.</summary>
+    private sealed class Snapshot(string text)
+    {
+        public string Text { get; } = text;
+
+        public JsonEncodedText Encoded { get; } = JsonEncodedText.Encode(text, Tracker.Replies.WriterOptions.Encoder);
     }
 
     private readonly record struct FileStamp(bool Exists, DateTime WrittenUtc, long Length)

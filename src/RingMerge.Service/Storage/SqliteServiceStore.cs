@@ -1,11 +1,20 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace RingMerge.Service.Storage;
 
 /// <summary>
-/// SQLite file store. One connection does all the writing: SQLite admits one writer at a time
-/// anyway, and queueing on a semaphore is far kinder to latency than its busy-retry sleeps.
+/// SQLite file store that answers from memory and writes behind. Every known device and the next
+/// free ids are loaded at start, so a registration never waits on the disk: its player and session
+/// ids are handed out at once, and a single background writer puts the rows down in batches, one
+/// transaction per batch. Disposing drains the queue, so a clean stop keeps every player.
 /// </summary>
+/// <remarks>
+/// The in-memory ids assume this store is the file's only writer, which holds for the service's own
+/// data folder.
+/// </remarks>
 public sealed class SqliteServiceStore : IServiceStore
 {
     private const string Schema = """
@@ -36,12 +45,18 @@ public sealed class SqliteServiceStore : IServiceStore
         CREATE INDEX IF NOT EXISTS sessions_by_player ON sessions(player_id);
         """;
 
-    private const string FindPlayer = "SELECT id FROM players WHERE device_id = $deviceId;";
+    private const string LoadDevices = "SELECT id, device_id FROM players WHERE device_id IS NOT NULL;";
+
+    // AUTOINCREMENT never hands out an id again, even one whose row was deleted; neither do we.
+    private const string LastIds = """
+        SELECT
+            MAX(COALESCE((SELECT seq FROM sqlite_sequence WHERE name = 'players'), 0), COALESCE((SELECT MAX(id) FROM players), 0)),
+            MAX(COALESCE((SELECT seq FROM sqlite_sequence WHERE name = 'sessions'), 0), COALESCE((SELECT MAX(id) FROM sessions), 0));
+        """;
 
     private const string InsertPlayer = """
-        INSERT INTO players (device_id, created_at, last_seen_at, platform, device_model, device_os, lang, client_version, user_age, advertiser_id)
-        VALUES ($deviceId, $now, $now, $platform, $model, $os, $lang, $version, $age, $advertiser)
-        RETURNING id;
+        INSERT INTO players (id, device_id, created_at, last_seen_at, platform, device_model, device_os, lang, client_version, user_age, advertiser_id)
+        VALUES ($id, $deviceId, $now, $now, $platform, $model, $os, $lang, $version, $age, $advertiser);
         """;
 
     // A registration without an advertiser id (tracking limited, or already known) keeps the one on file.
@@ -53,18 +68,42 @@ public sealed class SqliteServiceStore : IServiceStore
         """;
 
     private const string InsertSession = """
-        INSERT INTO sessions (player_id, started_at, platform, environment, client_version)
-        VALUES ($player, $now, $platform, $environment, $version)
-        RETURNING id;
+        INSERT INTO sessions (id, player_id, started_at, platform, environment, client_version)
+        VALUES ($session, $id, $now, $platform, $environment, $version);
         """;
 
+    // Large enough that a burst costs a handful of commits, small enough that one batch never
+    // holds the write lock for long.
+    private const int MaxBatch = 2048;
+    private const int MaxAttempts = 3;
+
     private readonly SqliteConnection _connection;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly ILogger _logger;
+    private readonly Dictionary<string, long> _players;
+    private readonly Lock _newPlayerLock = new();
+    private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(
+        new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = false });
+    private readonly Task _writer;
+    private long _lastPlayerId;
+    private long _lastSessionId;
+    private int _disposed;
 
-    private SqliteServiceStore(SqliteConnection connection) => _connection = connection;
-
-    public static async Task<SqliteServiceStore> OpenAsync(string databasePath, CancellationToken cancellationToken = default)
+    private SqliteServiceStore(SqliteConnection connection, Dictionary<string, long> players, long lastPlayerId, long lastSessionId, ILogger logger)
     {
+        _connection = connection;
+        _players = players;
+        _lastPlayerId = lastPlayerId;
+        _lastSessionId = lastSessionId;
+        _logger = logger;
+        _writer = Task.Run(WriteLoopAsync);
+    }
+
+    public static async Task<SqliteServiceStore> OpenAsync(string databasePath, CancellationToken cancellationToken = default) =>
+        await OpenAsync(databasePath, NullLogger.Instance, cancellationToken).ConfigureAwait(false);
+
+    public static async Task<SqliteServiceStore> OpenAsync(string databasePath, ILogger logger, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(logger);
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -75,10 +114,31 @@ public sealed class SqliteServiceStore : IServiceStore
         try
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-            await using var command = connection.CreateCommand();
-            command.CommandText = Schema;
-            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-            return new SqliteServiceStore(connection);
+            await using (var schema = connection.CreateCommand())
+            {
+                schema.CommandText = Schema;
+                await schema.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            var players = new Dictionary<string, long>(StringComparer.Ordinal);
+            await using (var load = connection.CreateCommand())
+            {
+                load.CommandText = LoadDevices;
+                await using var reader = await load.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                    players[reader.GetString(1)] = reader.GetInt64(0);
+            }
+
+            long lastPlayerId, lastSessionId;
+            await using (var last = connection.CreateCommand())
+            {
+                last.CommandText = LastIds;
+                await using var reader = await last.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+                lastPlayerId = reader.GetInt64(0);
+                lastSessionId = reader.GetInt64(1);
+            }
+            return new SqliteServiceStore(connection, players, lastPlayerId, lastSessionId, logger);
         }
         catch
         {
@@ -87,85 +147,222 @@ public sealed class SqliteServiceStore : IServiceStore
         }
     }
 
-    public async Task<RegisteredPlayer> RegisterAsync(DeviceRegistration device, DateTimeOffset now, CancellationToken cancellationToken)
+    public Task<RegisteredPlayer> RegisterAsync(DeviceRegistration device, DateTimeOffset now, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(device);
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         var nowMs = now.ToUnixTimeMilliseconds();
-        await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
+
+        long playerId = 0;
+        bool isNew;
+        // Reads take the same short lock: it is held for a dictionary look-up and a queue append,
+        // far less than any contention it could cause, and it keeps the "insert queued before the
+        // id is visible" order simple to see.
+        lock (_newPlayerLock)
         {
-            await using var transaction = (SqliteTransaction)await _connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-
-            long? existing = null;
-            if (device.DeviceId.Length > 0)
+            isNew = device.DeviceId.Length == 0 || !_players.TryGetValue(device.DeviceId, out playerId);
+            if (isNew)
             {
-                await using var find = _connection.CreateCommand();
-                find.Transaction = transaction;
-                find.CommandText = FindPlayer;
-                find.Parameters.AddWithValue("$deviceId", device.DeviceId);
-                existing = (long?)await find.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+                playerId = ++_lastPlayerId;
+                // The insert is queued before the id becomes visible, so no session row of this
+                // player can reach the writer ahead of the player's own row.
+                Enqueue(new PendingWrite(WriteKind.NewPlayer, playerId, 0, device, nowMs));
+                // A device without an id cannot be recognised again, so it is never remembered.
+                if (device.DeviceId.Length > 0)
+                    _players.Add(device.DeviceId, playerId);
             }
-
-            long playerId;
-            await using (var write = _connection.CreateCommand())
+            else
             {
-                write.Transaction = transaction;
-                write.CommandText = existing is null ? InsertPlayer : UpdatePlayer;
-                // A NULL device id never meets the unique index, so id-less devices stay apart.
-                write.Parameters.AddWithValue("$deviceId", device.DeviceId.Length == 0 ? DBNull.Value : device.DeviceId);
-                write.Parameters.AddWithValue("$id", existing ?? 0L);
-                write.Parameters.AddWithValue("$now", nowMs);
-                write.Parameters.AddWithValue("$platform", device.Platform);
-                write.Parameters.AddWithValue("$model", device.DeviceModel);
-                write.Parameters.AddWithValue("$os", device.DeviceOs);
-                write.Parameters.AddWithValue("$lang", device.Language);
-                write.Parameters.AddWithValue("$version", (double)device.ClientVersion);
-                write.Parameters.AddWithValue("$age", device.UserAge);
-                write.Parameters.AddWithValue("$advertiser", (object?)device.AdvertiserId ?? DBNull.Value);
-                if (existing is { } id)
-                {
-                    await write.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-                    playerId = id;
-                }
-                else
-                {
-                    playerId = (long)(await write.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
-                }
+                Enqueue(new PendingWrite(WriteKind.SeenAgain, playerId, 0, device, nowMs));
             }
-
-            long sessionId;
-            await using (var session = _connection.CreateCommand())
-            {
-                session.Transaction = transaction;
-                session.CommandText = InsertSession;
-                session.Parameters.AddWithValue("$player", playerId);
-                session.Parameters.AddWithValue("$now", nowMs);
-                session.Parameters.AddWithValue("$platform", device.Platform);
-                session.Parameters.AddWithValue("$environment", device.Environment);
-                session.Parameters.AddWithValue("$version", (double)device.ClientVersion);
-                sessionId = (long)(await session.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
-            }
-
-            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-            return new RegisteredPlayer(playerId, existing is null, sessionId);
         }
-        finally
-        {
-            _writeLock.Release();
-        }
+
+        var sessionId = Interlocked.Increment(ref _lastSessionId);
+        // Queued after the player's own row above; the channel keeps that order.
+        Enqueue(new PendingWrite(WriteKind.Session, playerId, sessionId, device, nowMs));
+        return Task.FromResult(new RegisteredPlayer(playerId, isNew, sessionId));
+    }
+
+    /// <summary>Completes once everything queued so far is written (or given up on).</summary>
+    internal async Task FlushAsync()
+    {
+        var marker = new PendingWrite(WriteKind.Flush, 0, 0, null, 0);
+        Enqueue(marker);
+        await marker.Done!.Task.ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _writeLock.WaitAsync().ConfigureAwait(false);
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _queue.Writer.TryComplete();
         try
         {
-            await _connection.DisposeAsync().ConfigureAwait(false);
+            await _writer.ConfigureAwait(false);
         }
         finally
         {
-            _writeLock.Release();
-            _writeLock.Dispose();
+            await _connection.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private void Enqueue(PendingWrite write)
+    {
+        if (!_queue.Writer.TryWrite(write))
+            throw new ObjectDisposedException(nameof(SqliteServiceStore));
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        using var commands = new BatchCommands(_connection);
+        var reader = _queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < MaxBatch && reader.TryRead(out var write))
+                batch.Add(write);
+            WriteBatch(commands, batch);
+            foreach (var write in batch)
+                write.Done?.TrySetResult();
+            batch.Clear();
+        }
+    }
+
+    private void WriteBatch(BatchCommands commands, List<PendingWrite> batch)
+    {
+        for (var attempt = 1; attempt < MaxAttempts; attempt++)
+        {
+            try
+            {
+                WriteInOneTransaction(commands, batch, rowByRow: false);
+                return;
+            }
+            catch (SqliteException ex)
+            {
+                // Most often a passing lock or a full disk; a moment later it may go through.
+                _logger.LogWarning("Writing {Count} registrations failed ({Reason}); trying again", batch.Count, ex.Message);
+                Thread.Sleep(50 * attempt);
+            }
+        }
+        try
+        {
+            // Last try row by row, so one bad row does not take the whole batch with it.
+            WriteInOneTransaction(commands, batch, rowByRow: true);
+        }
+        catch (SqliteException ex)
+        {
+            // The ids already answered stay valid for this run; only these rows are not on file.
+            _logger.LogError(ex, "Writing {Count} registrations failed; they are not saved", batch.Count);
+        }
+    }
+
+    private void WriteInOneTransaction(BatchCommands commands, List<PendingWrite> batch, bool rowByRow)
+    {
+        using var transaction = _connection.BeginTransaction();
+        commands.Enlist(transaction);
+        foreach (var write in batch)
+        {
+            if (!rowByRow)
+            {
+                commands.Write(write);
+                continue;
+            }
+            try
+            {
+                commands.Write(write);
+            }
+            catch (SqliteException ex)
+            {
+                _logger.LogError("A registration of player {PlayerId} could not be saved ({Reason})", write.PlayerId, ex.Message);
+            }
+        }
+        transaction.Commit();
+    }
+
+    private enum WriteKind
+    {
+        NewPlayer,
+        SeenAgain,
+        Session,
+        Flush,
+    }
+
+    private sealed record PendingWrite(WriteKind Kind, long PlayerId, long SessionId, DeviceRegistration? Device, long NowMs)
+    {
+        public TaskCompletionSource? Done { get; } =
+            Kind == WriteKind.Flush ? new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) : null;
+    }
+
+    /// <summary>The writer's three statements, prepared once and rebound for every row.</summary>
+    private sealed class BatchCommands : IDisposable
+    {
+        private readonly SqliteCommand _insertPlayer;
+        private readonly SqliteCommand _updatePlayer;
+        private readonly SqliteCommand _insertSession;
+
+        public BatchCommands(SqliteConnection connection)
+        {
+            _insertPlayer = Create(connection, InsertPlayer, "$id", "$deviceId", "$now", "$platform", "$model", "$os", "$lang", "$version", "$age", "$advertiser");
+            _updatePlayer = Create(connection, UpdatePlayer, "$id", "$now", "$platform", "$model", "$os", "$lang", "$version", "$age", "$advertiser");
+            _insertSession = Create(connection, InsertSession, "$session", "$id", "$now", "$platform", "$environment", "$version");
+        }
+
+        public void Enlist(SqliteTransaction transaction)
+        {
+            _insertPlayer.Transaction = transaction;
+            _updatePlayer.Transaction = transaction;
+            _insertSession.Transaction = transaction;
+        }
+
+        public void Write(PendingWrite write)
+        {
+            var device = write.Device;
+            if (device is null)
+                return;
+            var command = write.Kind switch
+            {
+                WriteKind.NewPlayer => _insertPlayer,
+                WriteKind.SeenAgain => _updatePlayer,
+                _ => _insertSession,
+            };
+            var parameters = command.Parameters;
+            parameters["$id"].Value = write.PlayerId;
+            parameters["$now"].Value = write.NowMs;
+            parameters["$platform"].Value = device.Platform;
+            parameters["$version"].Value = (double)device.ClientVersion;
+            if (write.Kind == WriteKind.Session)
+            {
+                parameters["$session"].Value = write.SessionId;
+                parameters["$environment"].Value = device.Environment;
+            }
+            else
+            {
+                if (write.Kind == WriteKind.NewPlayer)
+                    // A NULL device id never meets the unique index, so id-less devices stay apart.
+                    parameters["$deviceId"].Value = device.DeviceId.Length == 0 ? DBNull.Value : device.DeviceId;
+                parameters["$model"].Value = device.DeviceModel;
+                parameters["$os"].Value = device.DeviceOs;
+                parameters["$lang"].Value = device.Language;
+                parameters["$age"].Value = device.UserAge;
+                parameters["$advertiser"].Value = (object?)device.AdvertiserId ?? DBNull.Value;
+            }
+            command.ExecuteNonQuery();
+        }
+
+        public void Dispose()
+        {
+            _insertPlayer.Dispose();
+            _updatePlayer.Dispose();
+            _insertSession.Dispose();
+        }
+
+        private static SqliteCommand Create(SqliteConnection connection, string text, params string[] names)
+        {
+            var command = connection.CreateCommand();
+            command.CommandText = text;
+            foreach (var name in names)
+                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            return command;
         }
     }
 }

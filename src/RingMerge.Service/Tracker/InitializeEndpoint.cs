@@ -20,7 +20,11 @@ public sealed class InitializeEndpoint(
     ILogger<InitializeEndpoint> logger)
 {
     // Computed once: the game settings only change with the service's configuration.
-    private readonly string _gameSettingsJson = WriteGameSettings(options.GameSettings);
+    // Escaped once as well, since the reply carries it as a JSON string.
+    private readonly JsonEncodedText _gameSettingsJson = JsonEncodedText.Encode(WriteGameSettings(options.GameSettings), Replies.WriterOptions.Encoder);
+
+    private static readonly JsonEncodedText GameSettingsName = JsonEncodedText.Encode("gameSettings");
+    private static readonly JsonEncodedText SettingsName = JsonEncodedText.Encode("settings");
 
     public async Task HandleAsync(HttpContext context)
     {
@@ -42,10 +46,11 @@ public sealed class InitializeEndpoint(
 
         var now = clock.GetUtcNow();
         var player = await store.RegisterAsync(device, now, context.RequestAborted).ConfigureAwait(false);
-        if (player.IsNew)
-            logger.LogInformation("New player {PlayerId} on platform {Platform}", player.PlayerId, device.Platform);
+        // Debug only: at a launch-day rush one line per newcomer is most of the service's work.
+        if (player.IsNew && logger.IsEnabled(LogLevel.Debug))
+            logger.LogDebug("New player {PlayerId} on platform {Platform}", player.PlayerId, device.Platform);
 
-        var settingsText = settings.Current;
+        var settingsText = settings.CurrentEncoded;
         await Replies.WriteJsonAsync(context, json =>
         {
             json.WriteNumber("playerId", player.PlayerId);
@@ -56,8 +61,8 @@ public sealed class InitializeEndpoint(
                 json.WriteNumber("abTestGroup", AbTestGroup(player.PlayerId, options.AbTestId, options.AbTestGroupCount));
             }
             // Both nested documents travel as JSON strings holding JSON text, as the client reads them.
-            json.WriteString("gameSettings", _gameSettingsJson);
-            json.WriteString("settings", settingsText);
+            json.WriteString(GameSettingsName, _gameSettingsJson);
+            json.WriteString(SettingsName, settingsText);
         }).ConfigureAwait(false);
     }
 

@@ -42,17 +42,23 @@ public static class Replies
         await writer.FlushAsync(context.RequestAborted).ConfigureAwait(false);
     }
 
+    private static readonly JsonEncodedText ReturnCodeName = JsonEncodedText.Encode("ServerReturnCode");
+
     public static async Task WriteJsonAsync(HttpContext context, Action<Utf8JsonWriter> writeMembers)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(writeMembers);
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = JsonContentType;
-        await using var writer = new Utf8JsonWriter(context.Response.Body, WriterOptions);
-        writer.WriteStartObject();
-        writer.WriteNumber("ServerReturnCode", ReturnCodes.Success);
-        writeMembers(writer);
-        writer.WriteEndObject();
-        await writer.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        // Straight into the response pipe: no stream adapter and no copy of the finished text.
+        var body = context.Response.BodyWriter;
+        using (var writer = new Utf8JsonWriter(body, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber(ReturnCodeName, ReturnCodes.Success);
+            writeMembers(writer);
+            writer.WriteEndObject();
+        }
+        await body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
     }
 }
