@@ -24,7 +24,7 @@ public sealed class GameAgainstFaultyServiceTests
     {
         using var server = FaultyServer.Start(fault);
         var store = new InMemoryKeyValueStore();
-        var (score, ring) = SeedProgress(store);
+        var (score, ring) = ServiceGame.SeedProgress(store);
 
         using var game = new ServiceGame(server.BaseUrl, store);
         Assert.True(game.StepUntil(() => KesGm.Status == InitializationStatus.Failed && game.Ring?.IsInitialized == true),
@@ -47,15 +47,15 @@ public sealed class GameAgainstFaultyServiceTests
         Assert.Equal(ring, store.GetString("Balls", ""));
     }
 
-    /// <summary>A player past the tutorial with a score and a ring of three balls; returns their stored texts.</summary>
-    private static (string Score, string Ring) SeedProgress(IKeyValueStore store)
+    [Fact]
+    public void Retries_keep_to_real_time_while_the_game_clock_is_stopped()
     {
-        GameContext.Reset(new GameContext { Store = store });
-        PlayerData.IsTutorial = false;
-        PlayerData.Score = 123_456;
-        PlayerData.Balls = [3, 5, 6];
-        var stored = (store.GetString("Score", ""), store.GetString("Balls", ""));
-        GameContext.Reset(new GameContext());
-        return stored;
+        using var server = FaultyServer.Start(Fault.Refused);
+        using var game = new ServiceGame(server.BaseUrl, new InMemoryKeyValueStore());
+        game.Host.Time.TimeScale = 0;
+
+        game.StepHostSeconds(25);
+
+        Assert.Equal(3, game.Transport.Attempts);
     }
 }

@@ -65,16 +65,45 @@ public sealed class GameAgainstServiceTests : IDisposable
         Assert.Equal(7, game.Ring.Balls.Count);
     }
 
-    [Fact]
-    public async Task A_version_below_the_services_minimum_opens_the_update_popup()
+    [Theory]
+    [InlineData("1.0", 2.5f, true)]
+    [InlineData("1.1", 1.2f, true)]
+    [InlineData("1.0", 1.0f, false)]
+    [InlineData("1.1", 1.1f, false)]
+    [InlineData("1.0", 0f, false)]
+    public async Task Only_a_version_below_the_services_minimum_opens_the_update_popup(string version, float minimum, bool asksForUpdate)
     {
-        await using var service = await LocalService.StartAsync(_dataDir, minClientVersion: 2.5f);
+        await using var service = await LocalService.StartAsync(_dataDir, minClientVersion: minimum);
         var store = new InMemoryKeyValueStore();
         ServiceGame.SeedPastTutorial(store);
-        using var game = new ServiceGame(service.BaseUrl, store, new RecordingAppServices { Version = "1.0" });
+        using var game = new ServiceGame(service.BaseUrl, store, new RecordingAppServices { Version = version });
 
-        Assert.True(game.StepUntil(() => Nav.Popup?.ActiveView is UpdateRequiredPopup),
-            "No update popup; open popup: " + Nav.Popup?.ActiveView?.GetType().Name + ", status " + KesGm.Status);
+        Assert.True(game.StepUntil(() => KesGm.IsInitialized && GameController.IsInitialized), "The game never registered: " + KesGm.Status);
+        game.StepUntil(() => Nav.Popup?.ActiveView is UpdateRequiredPopup, maxHostSeconds: 3);
+
+        Assert.True(asksForUpdate == Nav.Popup?.ActiveView is UpdateRequiredPopup,
+            $"Version {version} against minimum {minimum}: open popup is {Nav.Popup?.ActiveView?.GetType().Name ?? "none"}");
+    }
+
+    [Fact]
+    public async Task A_restart_while_the_service_is_down_plays_on_the_settings_it_last_received()
+    {
+        LocalService.WriteSettings(_dataDir, """{"maxBallCountForDefeat": 8}""");
+        var store = SqliteKeyValueStore.Open(PlayerFile);
+        ServiceGame.SeedPastTutorial(store);
+        await using (var service = await LocalService.StartAsync(_dataDir))
+        {
+            using var online = new ServiceGame(service.BaseUrl, store);
+            Assert.True(online.StepUntil(() => KesGm.IsInitialized && online.Ring?.IsInitialized == true), "The game never registered: " + KesGm.Status);
+            Assert.Equal(8, online.Ring!.MaxBallCount);
+            online.StepHostSeconds(1);
+            online.Host.SendApplicationQuit();
+        }
+
+        using var offline = new ServiceGame("http://127.0.0.1:" + LocalService.FreePort(), SqliteKeyValueStore.Open(PlayerFile));
+        Assert.True(offline.StepUntil(() => KesGm.Status == InitializationStatus.Failed && offline.Ring?.IsInitialized == true),
+            "The game did not start offline: " + KesGm.Status);
+        Assert.Equal(8, offline.Ring!.MaxBallCount);
     }
 
     [Fact]
@@ -82,7 +111,7 @@ public sealed class GameAgainstServiceTests : IDisposable
     {
         var port = LocalService.FreePort();
         var store = new InMemoryKeyValueStore();
-        ServiceGame.SeedPastTutorial(store);
+        var (score, ring) = ServiceGame.SeedProgress(store);
         using var game = new ServiceGame("http://127.0.0.1:" + port, store);
 
         Assert.True(game.StepUntil(() => KesGm.Status == InitializationStatus.Failed && GameController.IsInitialized && game.Ring?.IsInitialized == true),
@@ -97,7 +126,11 @@ public sealed class GameAgainstServiceTests : IDisposable
         Assert.True(game.StepUntil(() => KesGm.IsInitialized, maxHostSeconds: KesGm.RetryIntervalInSeconds + 2),
             $"Not registered one retry after the service started: {KesGm.Status}, attempts {game.Transport.Attempts}");
         Assert.True(KesGm.PlayerId > 0);
-        Assert.True(game.Frames > 0);
+        // Registering must not trade the player's progress for whatever the service holds.
+        game.StepHostSeconds(1);
+        Assert.Equal([3, 5, 6], game.Ring.Balls.Select(b => b.Number));
+        Assert.Equal(score, store.GetString("Score", ""));
+        Assert.Equal(ring, store.GetString("Balls", ""));
     }
 
     public void Dispose()

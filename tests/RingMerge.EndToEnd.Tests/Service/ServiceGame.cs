@@ -68,6 +68,18 @@ internal sealed class ServiceGame : IDisposable
     /// <summary>A fresh player who is past the tutorial, so the ring is built at once.</summary>
     public static void SeedPastTutorial(IKeyValueStore store) => store.SetInt("IsTutorial", 0);
 
+    /// <summary>A player past the tutorial with a score and a ring of three balls; returns their stored texts.</summary>
+    public static (string Score, string Ring) SeedProgress(IKeyValueStore store)
+    {
+        GameContext.Reset(new GameContext { Store = store });
+        PlayerData.IsTutorial = false;
+        PlayerData.Score = 123_456;
+        PlayerData.Balls = [3, 5, 6];
+        var stored = (store.GetString("Score", ""), store.GetString("Balls", ""));
+        GameContext.Reset(new GameContext());
+        return stored;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
