@@ -14,6 +14,8 @@ public enum Fault
     ServerError,
     /// <summary>A 200 whose body is cut off mid-document.</summary>
     GarbageBody,
+    /// <summary>A 200 with nothing in it.</summary>
+    EmptyBody,
     /// <summary>A well-formed reply that refuses the call.</summary>
     NonZeroReturnCode,
     /// <summary>Nobody listens on the port.</summary>
@@ -108,6 +110,9 @@ internal sealed class FaultyServer : IDisposable
                         break;
                     case Fault.GarbageBody:
                         await WriteAsync(stream, 200, RegisteredBody[..40], stop);
+                        break;
+                    case Fault.EmptyBody:
+                        await WriteAsync(stream, 200, "", stop);
                         break;
                     case Fault.NonZeroReturnCode:
                         await WriteAsync(stream, 200, """{"ServerReturnCode":4,"playerId":77,"gameSettings":"{}"}""", stop);

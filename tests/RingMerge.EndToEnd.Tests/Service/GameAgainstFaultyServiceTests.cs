@@ -17,6 +17,7 @@ public sealed class GameAgainstFaultyServiceTests
     [InlineData(Fault.SlowPastTheTimeout, 2)]
     [InlineData(Fault.ServerError, 3)]
     [InlineData(Fault.GarbageBody, 3)]
+    [InlineData(Fault.EmptyBody, 3)]
     [InlineData(Fault.NonZeroReturnCode, 3)]
     [InlineData(Fault.Refused, 3)]
     [InlineData(Fault.Reset, 3)]
