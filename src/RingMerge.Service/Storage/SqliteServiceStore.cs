@@ -155,40 +155,23 @@ public sealed class SqliteServiceStore : IServiceStore
 
         long playerId = 0;
         bool isNew;
-        // Reads take the same short lock: it is held for a dictionary look-up and a queue append,
-        // far less than any contention it could cause, and it keeps the "insert queued before the
-        // id is visible" order simple to see.
+        long sessionId;
+        // Returning players take the same short lock: it covers a look-up and a queue append,
+        // and it keeps the order below plain to see.
         lock (_newPlayerLock)
         {
             isNew = device.DeviceId.Length == 0 || !_players.TryGetValue(device.DeviceId, out playerId);
             if (isNew)
-            {
                 playerId = ++_lastPlayerId;
-                // The insert is queued before the id becomes visible, so no session row of this
-                // player can reach the writer ahead of the player's own row.
-                Enqueue(new PendingWrite(WriteKind.NewPlayer, playerId, 0, device, nowMs));
-                // A device without an id cannot be recognised again, so it is never remembered.
-                if (device.DeviceId.Length > 0)
-                    _players.Add(device.DeviceId, playerId);
-            }
-            else
-            {
-                Enqueue(new PendingWrite(WriteKind.SeenAgain, playerId, 0, device, nowMs));
-            }
+            sessionId = ++_lastSessionId;
+            // The player's row is queued before its id becomes visible, so no later session of
+            // that player can reach the writer ahead of it.
+            Enqueue(new PendingWrite(isNew ? WriteKind.NewPlayer : WriteKind.SeenAgain, playerId, sessionId, device, nowMs));
+            // A device without an id cannot be recognised again, so it is never remembered.
+            if (isNew && device.DeviceId.Length > 0)
+                _players.Add(device.DeviceId, playerId);
         }
-
-        var sessionId = Interlocked.Increment(ref _lastSessionId);
-        // Queued after the player's own row above; the channel keeps that order.
-        Enqueue(new PendingWrite(WriteKind.Session, playerId, sessionId, device, nowMs));
         return Task.FromResult(new RegisteredPlayer(playerId, isNew, sessionId));
-    }
-
-    /// <summary>Completes once everything queued so far is written (or given up on).</summary>
-    internal async Task FlushAsync()
-    {
-        var marker = new PendingWrite(WriteKind.Flush, 0, 0, null, 0);
-        Enqueue(marker);
-        await marker.Done!.Task.ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()
@@ -222,8 +205,6 @@ public sealed class SqliteServiceStore : IServiceStore
             while (batch.Count < MaxBatch && reader.TryRead(out var write))
                 batch.Add(write);
             WriteBatch(commands, batch);
-            foreach (var write in batch)
-                write.Done?.TrySetResult();
             batch.Clear();
         }
     }
@@ -283,15 +264,9 @@ public sealed class SqliteServiceStore : IServiceStore
     {
         NewPlayer,
         SeenAgain,
-        Session,
-        Flush,
     }
 
-    private sealed record PendingWrite(WriteKind Kind, long PlayerId, long SessionId, DeviceRegistration? Device, long NowMs)
-    {
-        public TaskCompletionSource? Done { get; } =
-            Kind == WriteKind.Flush ? new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) : null;
-    }
+    private sealed record PendingWrite(WriteKind Kind, long PlayerId, long SessionId, DeviceRegistration Device, long NowMs);
 
     /// <summary>The writer's three statements, prepared once and rebound for every row.</summary>
     private sealed class BatchCommands : IDisposable
@@ -314,39 +289,34 @@ public sealed class SqliteServiceStore : IServiceStore
             _insertSession.Transaction = transaction;
         }
 
+        /// <summary>The player's row (new or seen again), then the session it opens.</summary>
         public void Write(PendingWrite write)
         {
             var device = write.Device;
-            if (device is null)
-                return;
-            var command = write.Kind switch
-            {
-                WriteKind.NewPlayer => _insertPlayer,
-                WriteKind.SeenAgain => _updatePlayer,
-                _ => _insertSession,
-            };
-            var parameters = command.Parameters;
+            var player = write.Kind == WriteKind.NewPlayer ? _insertPlayer : _updatePlayer;
+            var parameters = player.Parameters;
             parameters["$id"].Value = write.PlayerId;
             parameters["$now"].Value = write.NowMs;
             parameters["$platform"].Value = device.Platform;
             parameters["$version"].Value = (double)device.ClientVersion;
-            if (write.Kind == WriteKind.Session)
-            {
-                parameters["$session"].Value = write.SessionId;
-                parameters["$environment"].Value = device.Environment;
-            }
-            else
-            {
-                if (write.Kind == WriteKind.NewPlayer)
-                    // A NULL device id never meets the unique index, so id-less devices stay apart.
-                    parameters["$deviceId"].Value = device.DeviceId.Length == 0 ? DBNull.Value : device.DeviceId;
-                parameters["$model"].Value = device.DeviceModel;
-                parameters["$os"].Value = device.DeviceOs;
-                parameters["$lang"].Value = device.Language;
-                parameters["$age"].Value = device.UserAge;
-                parameters["$advertiser"].Value = (object?)device.AdvertiserId ?? DBNull.Value;
-            }
-            command.ExecuteNonQuery();
+            if (write.Kind == WriteKind.NewPlayer)
+                // A NULL device id never meets the unique index, so id-less devices stay apart.
+                parameters["$deviceId"].Value = device.DeviceId.Length == 0 ? DBNull.Value : device.DeviceId;
+            parameters["$model"].Value = device.DeviceModel;
+            parameters["$os"].Value = device.DeviceOs;
+            parameters["$lang"].Value = device.Language;
+            parameters["$age"].Value = device.UserAge;
+            parameters["$advertiser"].Value = (object?)device.AdvertiserId ?? DBNull.Value;
+            player.ExecuteNonQuery();
+
+            parameters = _insertSession.Parameters;
+            parameters["$session"].Value = write.SessionId;
+            parameters["$id"].Value = write.PlayerId;
+            parameters["$now"].Value = write.NowMs;
+            parameters["$platform"].Value = device.Platform;
+            parameters["$environment"].Value = device.Environment;
+            parameters["$version"].Value = (double)device.ClientVersion;
+            _insertSession.ExecuteNonQuery();
         }
 
         public void Dispose()

@@ -12,6 +12,7 @@ namespace RingMerge.Service.Tracker;
 /// </summary>
 public sealed class TrackerGate
 {
+    private const int MaxSecretBytes = FieldRules.MaxSecretLength * 3;
     private const string FormContentType = "application/x-www-form-urlencoded";
 
     private readonly int _gameId;
@@ -97,7 +98,9 @@ public sealed class TrackerGate
     private bool SecretMatches(string secret)
     {
         // Constant-time so the reply's timing tells nothing about how much of the key was right.
-        var candidate = Encoding.UTF8.GetBytes(secret);
-        return CryptographicOperations.FixedTimeEquals(candidate, _secret);
+        // The field is at most MaxSecretLength characters, so its bytes always fit on the stack.
+        Span<byte> candidate = stackalloc byte[MaxSecretBytes];
+        var length = Encoding.UTF8.GetBytes(secret, candidate);
+        return CryptographicOperations.FixedTimeEquals(candidate[..length], _secret);
     }
 }
