@@ -189,6 +189,21 @@ public static class KesGm
     /// <summary>The address of a tracker call, "{base}/{name}".</summary>
     public static string TrackerUrl(string callName) => KesGmTrackerUrl + "/" + callName;
 
+    /// <summary>
+    /// The service root the leaderboard calls go to: the tracker URL without its "tracker" path
+    /// segments. Only whole segments go, so a host or a path like "/trackers" is left alone.
+    /// </summary>
+    public static string ServiceRootUrl => RemoveTrackerSegments(KesGmTrackerUrl);
+
+    internal static string RemoveTrackerSegments(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return url;
+        var segments = uri.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries)
+            .Where(segment => !string.Equals(segment, "tracker", StringComparison.Ordinal));
+        var path = string.Join('/', segments);
+        return uri.GetLeftPart(UriPartial.Authority) + (path.Length > 0 ? "/" + path : string.Empty);
+    }
+
     public static void OpenStorePage()
     {
         var storeId = GameSettings.AppStoreId ?? string.Empty;

@@ -41,3 +41,15 @@ public sealed class GameWithServiceTests : IDisposable
         PlatformLog.SetSink(null);
     }
 }
+
+public class ServiceRootTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/tracker", "http://127.0.0.1:5080")]
+    [InlineData("https://tracker.example.test/tracker", "https://tracker.example.test")]
+    [InlineData("http://127.0.0.1:5080/api/tracker", "http://127.0.0.1:5080/api")]
+    [InlineData("http://127.0.0.1:5080/trackers/v1", "http://127.0.0.1:5080/trackers/v1")]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080")]
+    public void Leaderboard_root_drops_only_whole_tracker_segments(string tracker, string root) =>
+        Assert.Equal(root, KesGm.RemoveTrackerSegments(tracker));
+}
