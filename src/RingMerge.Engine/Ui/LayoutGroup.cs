@@ -119,8 +119,11 @@ public abstract class LayoutGroup : Component
     private readonly record struct ChildState(RectTransform Child, bool Active, Vector2 SizeDelta);
 }
 
-/// <summary>Children one under another, the first at the top.</summary>
-public sealed class VerticalLayoutGroup : LayoutGroup
+/// <summary>
+/// Children in one line, one after another along the group's axis. Controlling the size along
+/// the axis shares the group's length equally; across it, children take the group's full breadth.
+/// </summary>
+public abstract class LinearLayoutGroup : LayoutGroup
 {
     private float _spacing;
     private bool _controlChildWidth;
@@ -132,89 +135,64 @@ public sealed class VerticalLayoutGroup : LayoutGroup
         set => SetProperty(ref _spacing, value);
     }
 
-    /// <summary>Children are made as wide as the group inside its padding.</summary>
     public bool ControlChildWidth
     {
         get => _controlChildWidth;
         set => SetProperty(ref _controlChildWidth, value);
     }
 
-    /// <summary>Children share the group's height equally.</summary>
     public bool ControlChildHeight
     {
         get => _controlChildHeight;
         set => SetProperty(ref _controlChildHeight, value);
     }
 
+    /// <summary>True when children stack downwards, false when they line up to the right.</summary>
+    protected abstract bool Vertical { get; }
+
     protected override void Arrange(Rect inner, List<RectTransform> children)
     {
         if (children.Count == 0) return;
+        var vertical = Vertical;
+        var controlAlong = vertical ? _controlChildHeight : _controlChildWidth;
+        var controlAcross = vertical ? _controlChildWidth : _controlChildHeight;
+        var innerAlong = Along(inner.Size, vertical);
+        var innerAcross = Across(inner.Size, vertical);
         var gaps = _spacing * (children.Count - 1);
-        var shared = MathF.Max(0f, (inner.Height - gaps) / children.Count);
+        var shared = MathF.Max(0f, (innerAlong - gaps) / children.Count);
         var total = gaps;
-        for (var i = 0; i < children.Count; i++) total += _controlChildHeight ? shared : children[i].Rect.Height;
+        for (var i = 0; i < children.Count; i++) total += controlAlong ? shared : Along(children[i].Rect.Size, vertical);
 
-        var y = inner.Y + Aligned(new Vector2(0f, inner.Height), new Vector2(0f, total)).Y;
+        var along = Along(inner.Position, vertical) + Along(Aligned(Compose(vertical, innerAlong, 0f), Compose(vertical, total, 0f)), vertical);
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            var size = new Vector2(
-                _controlChildWidth ? inner.Width : child.Rect.Width,
-                _controlChildHeight ? shared : child.Rect.Height);
-            var x = inner.X + Aligned(new Vector2(inner.Width, 0f), size).X;
-            Place(child, new Vector2(x, y), size);
-            y += size.Y + _spacing;
+            var size = Compose(vertical,
+                controlAlong ? shared : Along(child.Rect.Size, vertical),
+                controlAcross ? innerAcross : Across(child.Rect.Size, vertical));
+            var across = Across(inner.Position, vertical) + Across(Aligned(Compose(vertical, 0f, innerAcross), size), vertical);
+            Place(child, Compose(vertical, along, across), size);
+            along += Along(size, vertical) + _spacing;
         }
     }
+
+    private static float Along(Vector2 v, bool vertical) => vertical ? v.Y : v.X;
+
+    private static float Across(Vector2 v, bool vertical) => vertical ? v.X : v.Y;
+
+    private static Vector2 Compose(bool vertical, float along, float across) => vertical ? new Vector2(across, along) : new Vector2(along, across);
+}
+
+/// <summary>Children one under another, the first at the top.</summary>
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
+{
+    protected override bool Vertical => true;
 }
 
 /// <summary>Children side by side, the first on the left.</summary>
-public sealed class HorizontalLayoutGroup : LayoutGroup
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
 {
-    private float _spacing;
-    private bool _controlChildWidth;
-    private bool _controlChildHeight;
-
-    public float Spacing
-    {
-        get => _spacing;
-        set => SetProperty(ref _spacing, value);
-    }
-
-    /// <summary>Children share the group's width equally.</summary>
-    public bool ControlChildWidth
-    {
-        get => _controlChildWidth;
-        set => SetProperty(ref _controlChildWidth, value);
-    }
-
-    /// <summary>Children are made as tall as the group inside its padding.</summary>
-    public bool ControlChildHeight
-    {
-        get => _controlChildHeight;
-        set => SetProperty(ref _controlChildHeight, value);
-    }
-
-    protected override void Arrange(Rect inner, List<RectTransform> children)
-    {
-        if (children.Count == 0) return;
-        var gaps = _spacing * (children.Count - 1);
-        var shared = MathF.Max(0f, (inner.Width - gaps) / children.Count);
-        var total = gaps;
-        for (var i = 0; i < children.Count; i++) total += _controlChildWidth ? shared : children[i].Rect.Width;
-
-        var x = inner.X + Aligned(new Vector2(inner.Width, 0f), new Vector2(total, 0f)).X;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            var size = new Vector2(
-                _controlChildWidth ? shared : child.Rect.Width,
-                _controlChildHeight ? inner.Height : child.Rect.Height);
-            var y = inner.Y + Aligned(new Vector2(0f, inner.Height), size).Y;
-            Place(child, new Vector2(x, y), size);
-            x += size.X + _spacing;
-        }
-    }
+    protected override bool Vertical => false;
 }
 
 /// <summary>
