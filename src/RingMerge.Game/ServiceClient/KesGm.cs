@@ -35,8 +35,9 @@ public static class KesGm
     public const string AbTestGroupKey = "abTestGroup";
     /// <summary>Loopback: a build that forgets to point the client at a service talks to nobody else.</summary>
     public const string DefaultTrackerUrl = "http://127.0.0.1:5080/tracker";
-    public const string DefaultPlayStoreUrl = "https://play.google.com";
-    public const string DefaultAppStoreUrl = "https://apps.apple.com";
+    /// <summary>The store hosts are settings and start off: a build with no store page opens nothing.</summary>
+    public const string DefaultPlayStoreUrl = "";
+    public const string DefaultAppStoreUrl = "";
 
     private const string ClientApiVersion = "1.2";
     private const int Environment = 3;
@@ -207,9 +208,16 @@ public static class KesGm
     public static void OpenStorePage()
     {
         var storeId = GameSettings.AppStoreId ?? string.Empty;
-        var url = KesGmConfig.PlatformIdOf(GameContext.Current.App.Platform) == 2
-            ? PlayStoreUrl + "/store/apps/details?id=" + Uri.EscapeDataString(storeId)
-            : AppStoreUrl + "/app/id" + Uri.EscapeDataString(storeId);
+        var android = KesGmConfig.PlatformIdOf(GameContext.Current.App.Platform) == 2;
+        var host = android ? PlayStoreUrl : AppStoreUrl;
+        if (string.IsNullOrWhiteSpace(host))
+        {
+            Log.Info("No store page is set for this build; nothing is opened.");
+            return;
+        }
+        var url = android
+            ? host + "/store/apps/details?id=" + Uri.EscapeDataString(storeId)
+            : host + "/app/id" + Uri.EscapeDataString(storeId);
         GameContext.Current.App.OpenUrl(url);
     }
 

@@ -119,9 +119,10 @@ public sealed class KesGmControllerTests : ServiceClientTest
     {
         App.Platform = "Android";
         IServiceLifecycle lifecycle = Create();
+        KesGm.PlayStoreUrl = "http://127.0.0.1:5081/play";
 
         lifecycle.OpenStorePage();
 
-        Assert.Equal(["https://play.google.com/store/apps/details?id=com.ringmerge.test"], App.OpenedUrls);
+        Assert.Equal(["http://127.0.0.1:5081/play/store/apps/details?id=com.ringmerge.test"], App.OpenedUrls);
     }
 }

@@ -251,13 +251,23 @@ public sealed class KesGmTests : ServiceClientTest
     }
 
     [Theory]
-    [InlineData("Android", "https://play.google.com/store/apps/details?id=app-1")]
-    [InlineData("iOS", "https://apps.apple.com/app/idapp-1")]
+    [InlineData("Android", "http://127.0.0.1:5081/play/store/apps/details?id=app-1")]
+    [InlineData("iOS", "http://127.0.0.1:5081/apps/app/idapp-1")]
     public void The_store_page_follows_the_platform(string platform, string url)
     {
+        KesGm.PlayStoreUrl = "http://127.0.0.1:5081/play";
+        KesGm.AppStoreUrl = "http://127.0.0.1:5081/apps";
         App.Platform = platform;
         KesGm.OpenStorePage();
         Assert.Equal([url], App.OpenedUrls);
+    }
+
+    [Fact]
+    public void With_no_store_host_set_nothing_is_opened()
+    {
+        App.Platform = "Android";
+        KesGm.OpenStorePage();
+        Assert.Empty(App.OpenedUrls);
     }
 
     [Fact]
