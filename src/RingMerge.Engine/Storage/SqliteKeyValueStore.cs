@@ -9,7 +9,7 @@ namespace RingMerge.Engine.Storage;
 /// the disk; sets and deletes wait in memory until <see cref="Commit"/> writes them in one transaction.
 /// Used from the main thread only, like the rest of the game.
 /// </summary>
-public sealed class SqliteKeyValueStore : IKeyValueStore
+public sealed class SqliteKeyValueStore : MapKeyValueStore
 {
     private const int SqlitePermissionDenied = 3;
     private const int SqliteReadOnly = 8;
@@ -27,17 +27,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private readonly string _path;
     // Null when no file could be kept: the values then last for this session only.
     private readonly StoreFile? _file;
-    private readonly KeyValueMap _map;
     private readonly TimeProvider _time;
     private TimeSpan _retryPause;
     private long _failedAt;
     private bool _disposed;
 
     private SqliteKeyValueStore(string path, StoreFile? file, KeyValueMap map, TimeProvider time)
+        : base(map)
     {
         _path = path;
         _file = file;
-        _map = map;
         _time = time;
     }
 
@@ -65,33 +64,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>False when no file could be kept and the values last for this session only.</summary>
     public bool IsBackedByFile => _file is not null;
 
-    public bool HasPendingChanges => _map.HasPendingChanges;
-
-    public int GetInt(string key, int defaultValue = 0) => _map.GetInt(key, defaultValue);
-    public float GetFloat(string key, float defaultValue = 0f) => _map.GetFloat(key, defaultValue);
-    public string GetString(string key, string defaultValue = "") => _map.GetString(key, defaultValue);
-    public void SetInt(string key, int value) => _map.Set(key, StoredValue.Of(value));
-    public void SetFloat(string key, float value) => _map.Set(key, StoredValue.Of(value));
-    public void SetString(string key, string value) => _map.Set(key, StoredValue.Of(value ?? ""));
-    public bool HasKey(string key) => _map.HasKey(key);
-    public void DeleteKey(string key) => _map.Delete(key);
-    public void DeleteAll() => _map.DeleteAll();
 
     /// <summary>
     /// Writes the pending changes in one transaction. When that fails (disk full, file locked) the error
     /// is logged and the changes stay pending for a later commit; nothing is thrown.
     /// </summary>
-    public void Commit()
+    public override void Commit()
     {
-        if (_disposed || !_map.HasPendingChanges || IsPausedAfterFailure) return;
+        if (_disposed || !Map.HasPendingChanges || IsPausedAfterFailure) return;
         Write();
     }
 
     /// <summary>Commits what is pending and closes the file.</summary>
-    public void Dispose()
+    public override void Dispose()
     {
         if (_disposed) return;
-        if (_map.HasPendingChanges) Write();
+        if (Map.HasPendingChanges) Write();
         _disposed = true;
         _file?.Dispose();
     }
@@ -104,8 +92,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     {
         try
         {
-            _file?.Write(_map);
-            _map.MarkCommitted();
+            _file?.Write(Map);
+            Map.MarkCommitted();
             if (IsFailing) PlatformLog.Info($"Saving the player's data to '{_path}' works again.");
             _retryPause = TimeSpan.Zero;
         }
