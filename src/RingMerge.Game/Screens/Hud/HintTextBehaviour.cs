@@ -11,13 +11,19 @@ public sealed class HintTextBehaviour : Engine.Core.Component
     public const string DefeatHint = "The ring is full! Click for a new ring";
 
     private RunOverPrompt? _prompt;
+    private bool _promptLookedUp;
 
     public Label? Label { get; set; }
 
     protected override void LateUpdate()
     {
         if (Label is null) return;
-        _prompt ??= FindObjectOfType<RunOverPrompt>();
+        // Built with the scene or not at all: one search, not one per frame.
+        if (!_promptLookedUp)
+        {
+            _prompt = FindObjectOfType<RunOverPrompt>();
+            _promptLookedUp = true;
+        }
         Label.Text = !GameController.IsInitialized ? LoadingHint : _prompt is { RunOver: true } ? DefeatHint : ThrowHint;
     }
 }
