@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -81,7 +82,8 @@ public static class InFlightFrameBenchmark
         {
             var transport = new WatchedTransport(new HttpClientTransport(host.MainThread));
             var built = Stopwatch.StartNew();
-            GameSetup.BuildWithService(host, new ServiceConnection(baseUrl, 1, Secret, transport));
+            var client = GameSetup.CreateServiceClient(host, new ServiceConnection(baseUrl, 1, Secret, transport));
+            GameSetup.Build(StandInContext.Create(host, lifecycle: client));
             var buildMs = built.Elapsed.TotalMilliseconds;
 
             var frames = Enum.GetValues<Phase>().ToDictionary(p => p, _ => new List<double>());
@@ -114,7 +116,6 @@ public static class InFlightFrameBenchmark
         finally
         {
             host.Dispose();
-            GameContext.Reset(new GameContext());
         }
     }
 

@@ -1,7 +1,4 @@
 using Microsoft.Extensions.Logging;
-using RingMerge.Engine.Core;
-using RingMerge.Engine.Diagnostics;
-using RingMerge.Engine.Platform;
 using RingMerge.Game.Gameplay;
 using RingMerge.Service;
 
@@ -31,18 +28,5 @@ public static class EmbeddedService
         if (File.Exists(path)) return;
         var json = System.Text.Json.JsonSerializer.Serialize(GameConfig.DefaultSettings(), new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
         File.WriteAllText(path, json);
-    }
-
-    public static IAppServices AppServices(GameHost host)
-    {
-        var app = new DesktopAppServices(host.MainThread, new DesktopAppSettings
-        {
-            BundleId = DesktopServiceSettings.BundleId,
-            Version = DesktopServiceSettings.AppVersion,
-            LaunchUrls = true,
-        });
-        app.QuitRequested += host.RequestQuit;
-        PlatformLog.Info("Registering with the local game-management service");
-        return app;
     }
 }

@@ -21,7 +21,8 @@ public static class HeadlessRun
         var dataDir = Path.GetFullPath(options.DataDir ?? KeyValueStorePaths.DefaultDataFolder("RingMerge"));
         using var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, "player.db"));
         using var host = new HeadlessHost(store);
-        GameSetup.Build(host);
+        // No window and no service: the machine's services are still the real ones, but links stay closed.
+        GameSetup.Build(DesktopContext.Create(host, serviceUrl: null, DesktopServiceSettings.FromEnvironment(), launchUrls: false));
 
         var lastSaved = store.GetString("Balls", "");
         var wasMerging = false;

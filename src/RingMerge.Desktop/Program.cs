@@ -4,7 +4,6 @@ using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Input;
 using RingMerge.Engine.Raylib;
 using RingMerge.Engine.Storage;
-using RingMerge.Engine.Net;
 using RingMerge.Game;
 using RingMerge.Service;
 
@@ -46,9 +45,7 @@ static int Play(DesktopOptions options)
         {
             running = service?.GetAwaiter().GetResult();
             var url = options.ServiceUrl ?? running?.BaseUrl;
-            if (url is null) GameSetup.Build(host);
-            else GameSetup.BuildWithService(host, new ServiceConnection(url, settings.GameId, settings.SecretKey, new HttpClientTransport(host.MainThread)),
-                EmbeddedService.AppServices(host));
+            GameSetup.Build(DesktopContext.Create(host, url, settings, launchUrls: true));
         }
         if (options.OpenScreen is { } screen) GameSetup.OpenWhenReady(screen);
         if (options.ScreenshotPath is not null) host.SaveScreenshotAfterFrame(options.Frames!.Value, options.ScreenshotPath);

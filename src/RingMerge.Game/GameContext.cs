@@ -2,54 +2,81 @@ using RingMerge.Engine.Core;
 using RingMerge.Engine.Platform;
 using RingMerge.Engine.Storage;
 using RingMerge.Game.Ads;
+using RingMerge.Game.Foundation;
+using RingMerge.Game.Gameplay;
 using RingMerge.Game.Marketing;
 using RingMerge.Game.Navigation;
+using RingMerge.Game.Rewards;
 using RingMerge.Game.Screens;
+using RingMerge.Game.Screens.Hud;
 using RingMerge.Game.ServiceClient;
+using RingMerge.Game.ServiceClient.Connectivity;
+using RingMerge.Game.ServiceClient.Lifecycle;
+using RingMerge.Game.ServiceClient.Progress;
+using RingMerge.Game.ServiceClient.Reporting;
+using RingMerge.Game.ServiceClient.Tracking;
+using RingMerge.Game.ServiceClient.Tuning;
 
 namespace RingMerge.Game;
 
 /// <summary>
-/// The process-wide state behind the game's static surfaces (player data, the ring's flags and
-/// notices, the routine registry). The composition root builds it once; every test builds it
-/// afresh, so no test sees another's leftovers.
+/// One game's whole state: the services it was built with and the state behind the game's static
+/// surfaces (player data, the ring's flags and notices, the service client, routines, singletons).
+/// The static surfaces forward to <see cref="Current"/>, which flows with the code running it, so
+/// every test (and every thread it starts) sees only its own game. A new game is a new context:
+/// nothing is ever reset by hand.
 /// </summary>
 public sealed class GameContext
 {
-    private static GameContext _current = new();
-    private static readonly List<Action> ResetActions = new();
+    private static readonly AsyncLocal<GameContext?> Ambient = new();
 
-    public static GameContext Current => _current;
+    /// <summary>The context of the code running now; one must have been made current first.</summary>
+    public static GameContext Current =>
+        Ambient.Value ?? throw new InvalidOperationException("No game context is current: build one and call MakeCurrent first.");
 
-    public IKeyValueStore Store { get; init; } = new InMemoryKeyValueStore();
-    public IGameNavigation Navigation { get; init; } = new SceneNavigation();
-    public IAdPolicy Ads { get; init; } = new NoAds();
-    public IServiceLifecycle Lifecycle { get; init; } = new OfflineServiceLifecycle();
-    public IHaptics Haptics { get; init; } = new NoHaptics();
-    public IGameReporting Reporting { get; init; } = new NoReporting();
-    /// <summary>The machine's services; the stand-in opens nothing, reports the network reachable and answers pings at once.</summary>
-    public IAppServices App { get; init; } = new RecordingAppServices();
+    public static bool HasCurrent => Ambient.Value is not null;
+
+    // The services the game is built with: the composition root passes its real ones, tests their stand-ins.
+    /// <summary>The frame loop this game runs on; none for a test of a part that needs no frames.</summary>
+    public GameHost? Host { get; init; }
+    public required IKeyValueStore Store { get; init; }
+    public required IGameNavigation Navigation { get; init; }
+    public required IAppServices App { get; init; }
+    public required IServiceLifecycle Lifecycle { get; init; }
+    public required IAdPolicy Ads { get; init; }
+    public required IHaptics Haptics { get; init; }
     /// <summary>Seeds the game's dice; tests fix it to make runs repeatable.</summary>
-    public Random Random { get; init; } = new();
+    public required Random Random { get; init; }
+    public required IProgressTracking Progress { get; init; }
+    public required IFirstLevelReporting FirstLevel { get; init; }
+    public required IAdWatchReporting AdWatch { get; init; }
+    public required IReviewPrompt ReviewPrompt { get; init; }
+    public required ITrackingPrompt TrackingPrompt { get; init; }
+    public required IPendingRewards PendingRewards { get; init; }
+    public required ILiveTuning LiveTuning { get; init; }
 
-    /// <summary>Registers how a static surface clears itself; called by that surface's static constructor.</summary>
-    public static void OnReset(Action reset)
+    // The state behind the static surfaces, one owner each.
+    internal PlayerState Player => _player ??= new PlayerState(Store);
+    internal RingState Ring { get; } = new();
+    internal ThrowerState Thrower { get; } = new();
+    internal GameFlowState Flow { get; } = new();
+    internal ScoreNotices Score { get; } = new();
+    internal LevelNotices Levels { get; } = new();
+    internal HudNotices Hud { get; } = new();
+    internal NavigationState NavigationState { get; } = new();
+    internal RoutineRegistry Routines => _routines ??= new RoutineRegistry(this);
+    internal SingletonRegistry Singletons { get; } = new();
+    internal ServiceClientState ServiceClient { get; } = new();
+    internal LifecycleNotices LifecycleNotices { get; } = new();
+    internal ConnectivityState Connectivity { get; } = new();
+
+    private PlayerState? _player;
+    private RoutineRegistry? _routines;
+
+    /// <summary>Makes this the context of the code running now and of everything it goes on to start.</summary>
+    public GameContext MakeCurrent()
     {
-        lock (ResetActions) ResetActions.Add(reset);
+        Ambient.Value = this;
+        return this;
     }
-
-    /// <summary>Clears every static surface and makes <paramref name="context"/> the current one.</summary>
-    public static void Reset(GameContext context)
-    {
-        Action[] actions;
-        lock (ResetActions) actions = ResetActions.ToArray();
-        foreach (var reset in actions) reset();
-        Foundation.CoroutineController.Reset();
-        Foundation.SingletonRegistry.ResetAll();
-        Foundation.KesLog.Reset();
-        _current = context;
-    }
-
-    /// <summary>A context on the host's own store.</summary>
-    public static GameContext ForHost(GameHost host) => new() { Store = host.Store ?? new InMemoryKeyValueStore() };
 }

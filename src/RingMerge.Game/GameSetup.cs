@@ -1,6 +1,5 @@
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Net;
-using RingMerge.Engine.Platform;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
 using RingMerge.Game.Navigation;
@@ -19,17 +18,17 @@ public sealed record ServiceConnection(string BaseUrl, int GameId, string Secret
     public override string ToString() => $"ServiceConnection {{ BaseUrl = {BaseUrl}, GameId = {GameId} }}";
 }
 
-/// <summary>Builds the game's first scene on a host.</summary>
+/// <summary>Builds the game's first scene on its context's host.</summary>
 public static class GameSetup
 {
-    /// <summary>Makes a fresh game context on the host's store and builds the scene.</summary>
-    public static GameController Build(GameHost host, GameContext? context = null)
+    /// <summary>Makes <paramref name="context"/> current and builds the scene on its host.</summary>
+    public static GameController Build(GameContext context)
     {
-        ArgumentNullException.ThrowIfNull(host);
-        context ??= GameContext.ForHost(host);
-        GameContext.Reset(context);
+        ArgumentNullException.ThrowIfNull(context);
+        var host = context.Host ?? throw new ArgumentException("The game is built on its context's host; this context has none.", nameof(context));
+        context.MakeCurrent();
         KesLog.IsDebugModeOn = true;
-        // A service client made before the reset wakes now, on the fresh context.
+        // A service client waits inactive until its game is current; it wakes on it now.
         if (context.Lifecycle is KesGmController { GameObject.ActiveSelf: false } client) client.GameObject.SetActive(true);
 
         var backdrop = host.Scene.Create("PlayFieldBackdrop");
@@ -54,7 +53,7 @@ public static class GameSetup
         }
         controllerObject.SetActive(true);
 
-        // No service to register with yet: the settings come from the stored copy (or the built-in
+        // No service to register with: the settings come from the stored copy (or the built-in
         // defaults), and the game counts as initialized once the settings store says so.
         if (context.Lifecycle is OfflineServiceLifecycle offline)
         {
@@ -65,27 +64,21 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Builds the game registered with a game-management service: the service client is the
-    /// lifecycle the game waits for, and the settings come with its reply (or the stored copy offline).
+    /// The service client for a game registered with a game-management service: it becomes the
+    /// lifecycle the game waits for, and the settings come with its reply (or the stored copy
+    /// offline). It stays inactive until <see cref="Build"/> makes its game current.
     /// </summary>
-    public static GameController BuildWithService(GameHost host, ServiceConnection service, IAppServices? app = null)
+    public static KesGmController CreateServiceClient(GameHost host, ServiceConnection service)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(service);
-        var client = host.Scene.CreateInactive("KesGmController").AddComponent<KesGmController>(c =>
+        return host.Scene.CreateInactive("KesGmController").AddComponent<KesGmController>(c =>
         {
             c.GameId = service.GameId;
             c.SecretKey = service.SecretKey;
             c.Transport = service.Transport;
             c.TrackerUrl = service.BaseUrl;
         });
-        var context = new GameContext
-        {
-            Store = host.Store ?? new Engine.Storage.InMemoryKeyValueStore(),
-            App = app ?? new RecordingAppServices(),
-            Lifecycle = client,
-        };
-        return Build(host, context);
     }
 
     /// <summary>Opens a popup or overlay by content type once the game's data is loaded (a developer's look at a screen).</summary>

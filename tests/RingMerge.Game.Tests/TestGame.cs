@@ -27,13 +27,14 @@ public sealed class TestGame : IDisposable
     public int[] Numbers => Ring.Balls.Select(b => b.Number).ToArray();
 
     public static TestGame Start(int[]? ring = null, bool tutorial = false, int seed = 1,
-        IReadOnlyDictionary<string, object>? settings = null, int level = 1, bool withThrower = false, bool realScreens = false)
+        IReadOnlyDictionary<string, object>? settings = null, int level = 1, bool withThrower = false, bool realScreens = false,
+        InMemoryKeyValueStore? store = null)
     {
         var log = new List<string>();
         PlatformLog.SetSink((severity, line) => log.Add($"{severity}: {line}"));
         var game = HeadlessGame.Start(new HeadlessGameOptions
         {
-            Ring = ring, Tutorial = tutorial, Seed = seed, Settings = settings, Level = level, WithThrower = withThrower, RealScreens = realScreens,
+            Ring = ring, Tutorial = tutorial, Seed = seed, Settings = settings, Level = level, WithThrower = withThrower, RealScreens = realScreens, Store = store,
         });
         return new TestGame(game, log);
     }

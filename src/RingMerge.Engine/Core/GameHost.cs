@@ -35,11 +35,7 @@ public class GameHost : IDisposable
         Routines = new RoutineScheduler(Time);
         Tweens = new TweenRunner();
         Scene = new Scene(this);
-        Current = this;
     }
-
-    /// <summary>The host that was made last: the one the game's static surfaces reach.</summary>
-    public static GameHost? Current { get; private set; }
 
     public GameTime Time { get; }
     public InputState Input { get; } = new();
@@ -155,6 +151,5 @@ public class GameHost : IDisposable
         GC.SuppressFinalize(this);
         SendApplicationQuit();
         Store?.Dispose();
-        if (Current == this) Current = null;
     }
 }

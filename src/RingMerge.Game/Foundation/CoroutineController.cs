@@ -10,30 +10,23 @@ namespace RingMerge.Game.Foundation;
 /// </summary>
 public static class CoroutineController
 {
-    private static readonly Dictionary<string, KesCoroutine> _coroutines = new(StringComparer.Ordinal);
-
     /// <summary>Raised after a keyed routine is registered and started.</summary>
-    public static event Action<KesCoroutine>? CoroutineStarted;
+    public static event Action<KesCoroutine>? CoroutineStarted
+    {
+        add => Registry.CoroutineStarted += value;
+        remove => Registry.CoroutineStarted -= value;
+    }
 
     /// <summary>Raised when a keyed routine leaves the registry: true when stopped, false when it ended by itself.</summary>
-    public static event Action<KesCoroutine, bool>? CoroutineFinished;
+    public static event Action<KesCoroutine, bool>? CoroutineFinished
+    {
+        add => Registry.CoroutineFinished += value;
+        remove => Registry.CoroutineFinished -= value;
+    }
 
-    public static IReadOnlyDictionary<string, KesCoroutine> Coroutines => _coroutines;
+    public static IReadOnlyDictionary<string, KesCoroutine> Coroutines => Registry.Coroutines;
 
     public static KesLog Log { get; } = new(nameof(CoroutineController), DebugLevels.Warning);
-
-    /// <summary>Counts resets, so a routine started before one stays silent when it winds down.</summary>
-    internal static int Generation { get; private set; }
-
-    /// <summary>Forgets every routine without calling anyone back: for tests and a new game.</summary>
-    public static void Reset()
-    {
-        Generation++;
-        _coroutines.Clear();
-        CoroutineStarted = null;
-        CoroutineFinished = null;
-        CoroutineWorker.Shutdown();
-    }
 
     public static void StartCoroutine(IEnumerator? routine, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         StartCoroutine(routine, GenerateKey(routine), overrideIfExists, onFinished);
@@ -42,7 +35,7 @@ public static class CoroutineController
     public static void StartCoroutine(IEnumerator? routine, string? key, bool overrideIfExists = false, Action<bool>? onFinished = null)
     {
         key ??= GenerateKey(routine);
-        if (_coroutines.ContainsKey(key))
+        if (Registry.Coroutines.ContainsKey(key))
         {
             if (!overrideIfExists)
             {
@@ -62,28 +55,29 @@ public static class CoroutineController
     /// </summary>
     public static void StartCoroutine(string key, IEnumerator? routine, Action<bool>? onFinished = null)
     {
-        if (_coroutines.ContainsKey(key))
+        if (Registry.Coroutines.ContainsKey(key))
         {
             LogAlreadyExists(key);
             return;
         }
         Log.Debug("Coroutine will be started. Key: " + key);
-        var coroutine = new KesCoroutine(key, routine, onFinished);
-        coroutine.Finished += OnCoroutineFinished;
+        var registry = Registry;
+        var coroutine = new KesCoroutine(key, routine, onFinished, registry.Worker);
+        coroutine.Finished += registry.OnCoroutineFinished;
         coroutine.Start();
-        _coroutines.Add(key, coroutine);
-        CoroutineStarted?.Invoke(coroutine);
+        registry.Coroutines.Add(key, coroutine);
+        registry.CoroutineStarted?.Invoke(coroutine);
     }
 
     public static void StopCoroutine(string key)
     {
-        if (!_coroutines.Remove(key, out var coroutine))
+        if (!Registry.Coroutines.Remove(key, out var coroutine))
         {
             Log.Error("Coroutine does NOT exist! Key: " + key);
             return;
         }
         coroutine.Stop();
-        CoroutineFinished?.Invoke(coroutine, true);
+        Registry.CoroutineFinished?.Invoke(coroutine, true);
         Log.Debug("Coroutine is STOPPED! Key: " + key);
     }
 
@@ -92,7 +86,7 @@ public static class CoroutineController
         if (routine is not null) StopCoroutine(GenerateKey(routine));
     }
 
-    public static bool IsCoroutineRunning(string key) => _coroutines.TryGetValue(key, out var coroutine) && coroutine.Running;
+    public static bool IsCoroutineRunning(string key) => Registry.Coroutines.TryGetValue(key, out var coroutine) && coroutine.Running;
 
     public static bool IsCoroutineRunning(IEnumerator? routine) => IsCoroutineRunning(GenerateKey(routine));
 
@@ -115,8 +109,7 @@ public static class CoroutineController
     /// <summary>Runs the action one fixed simulation step from now.</summary>
     public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true)
     {
-        var host = GameHost.Current ?? throw new InvalidOperationException("Routines need a running game host.");
-        var time = host.Time.FixedDeltaTime;
+        var time = Registry.Worker.Host.Time.FixedDeltaTime;
         var routine = ignoreTimeScale ? WaitInRealtime(time, actionToInvoke) : Wait(time, actionToInvoke);
         if (key is null) StartUnregistered(routine);
         else StartCoroutine(key, routine);
@@ -154,34 +147,10 @@ public static class CoroutineController
         return type.DeclaringType is { } definingClass ? definingClass.Name + type.Name : string.Empty;
     }
 
-    private static void StartUnregistered(IEnumerator routine) => CoroutineWorker.Instance.StartRoutine(routine);
+    private static void StartUnregistered(IEnumerator routine) => Registry.Worker.StartRoutine(routine);
 
     private static void LogAlreadyExists(string key) =>
         Log.Error($"Coroutine ALREADY exists! Key: {key}\nHint: You can override it or if you want multiple instances then give this coroutine a key!");
 
-    private static void OnCoroutineFinished(KesCoroutine coroutine, bool isStopped)
-    {
-        coroutine.Finished -= OnCoroutineFinished;
-        var holdsThisOne = _coroutines.TryGetValue(coroutine.Key, out var registered) && registered == coroutine;
-        if (isStopped)
-        {
-            // StopCoroutine has already taken it out; only a routine the engine stopped (its worker
-            // went away) is still in, and must not block its key for ever.
-            if (holdsThisOne) Leave(coroutine, isStopped: true);
-            return;
-        }
-        if (registered is null)
-        {
-            Log.Error("Coroutine does NOT exist! Key: " + coroutine.Key);
-            return;
-        }
-        // A newer routine may hold the key by now (say, one its callback started with override); it stays.
-        if (holdsThisOne) Leave(coroutine, isStopped: false);
-    }
-
-    private static void Leave(KesCoroutine coroutine, bool isStopped)
-    {
-        _coroutines.Remove(coroutine.Key);
-        CoroutineFinished?.Invoke(coroutine, isStopped);
-    }
+    private static RoutineRegistry Registry => GameContext.Current.Routines;
 }

@@ -10,17 +10,17 @@ namespace RingMerge.Game.Foundation;
 public sealed class KesCoroutine
 {
     private readonly IEnumerator? _iEnumerator;
-    private readonly int _generation;
+    private readonly CoroutineWorker _worker;
     private bool _running;
     private bool _stopped;
     private bool _finished;
 
-    public KesCoroutine(string key, IEnumerator? routine, Action<bool>? callback)
+    internal KesCoroutine(string key, IEnumerator? routine, Action<bool>? callback, CoroutineWorker worker)
     {
         Key = key;
         _iEnumerator = routine;
         Callback = callback;
-        _generation = CoroutineController.Generation;
+        _worker = worker;
     }
 
     /// <summary>Raised once when the routine is over: true when it was stopped, false when it ended by itself.</summary>
@@ -33,7 +33,7 @@ public sealed class KesCoroutine
     public void Start()
     {
         _running = true;
-        var routine = CoroutineWorker.Instance.StartRoutine(Run());
+        var routine = _worker.StartRoutine(Run());
         routine.Finished += OnRoutineEnded;
     }
 
@@ -94,8 +94,7 @@ public sealed class KesCoroutine
 
     private void Finish()
     {
-        // A routine from before CoroutineController.Reset belongs to a game that no longer exists.
-        if (_finished || _generation != CoroutineController.Generation) return;
+        if (_finished) return;
         _finished = true;
         _running = false;
 

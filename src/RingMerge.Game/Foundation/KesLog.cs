@@ -17,8 +17,17 @@ public sealed class KesLog
         DebugLevel = debugLevel;
     }
 
-    /// <summary>Off at start: a build turns it on where it wants output (the desktop game does).</summary>
-    public static bool IsDebugModeOn { get; set; }
+    private static readonly AsyncLocal<bool> DebugModeOn = new();
+
+    /// <summary>
+    /// Off at start: a build turns it on where it wants output. Like the game's context, it flows
+    /// with the code that set it, so each test has its own.
+    /// </summary>
+    public static bool IsDebugModeOn
+    {
+        get => DebugModeOn.Value;
+        set => DebugModeOn.Value = value;
+    }
 
     public DebugLevels DebugLevel { get; }
 
@@ -28,9 +37,6 @@ public sealed class KesLog
         get => string.IsNullOrEmpty(_componentName) ? string.Empty : $"[{_componentName}] ";
         set => _componentName = value;
     }
-
-    /// <summary>Back to the state of a fresh process, so one test's switch does not leak into the next.</summary>
-    public static void Reset() => IsDebugModeOn = false;
 
     public void Debug(string log, string? prefix = "")
     {

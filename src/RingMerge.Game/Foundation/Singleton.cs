@@ -1,36 +1,29 @@
 namespace RingMerge.Game.Foundation;
 
-/// <summary>A plain (non-scene) object that exists once per process, made on first use.</summary>
+/// <summary>A plain (non-scene) object that exists once per game, made on first use.</summary>
 public static class Singleton<T> where T : class, new()
 {
-    private static T? _instance;
-
-    public static T Instance
-    {
-        get
-        {
-            if (_instance is null)
-            {
-                _instance = new T();
-                SingletonRegistry.Register(Reset);
-            }
-            return _instance;
-        }
-    }
-
-    /// <summary>Drops the instance; the next read makes a fresh one.</summary>
-    public static void Reset() => _instance = null;
+    public static T Instance => GameContext.Current.Singletons.GetOrCreate<T>();
 }
 
-/// <summary>Resets every plain singleton at once, so a test or a new game starts without leftovers.</summary>
-public static class SingletonRegistry
+/// <summary>One game's singletons, plain and scene ones, by type: a new game starts with none.</summary>
+internal sealed class SingletonRegistry
 {
-    private static readonly HashSet<Action> _resets = new();
+    private readonly Dictionary<Type, object> _instances = new();
 
-    public static void ResetAll()
+    public T GetOrCreate<T>() where T : class, new()
     {
-        foreach (var reset in _resets.ToArray()) reset();
+        if (_instances.TryGetValue(typeof(T), out var instance)) return (T)instance;
+        var created = new T();
+        _instances.Add(typeof(T), created);
+        return created;
     }
 
-    internal static void Register(Action reset) => _resets.Add(reset);
+    public T? Get<T>() where T : class => _instances.TryGetValue(typeof(T), out var instance) ? (T)instance : null;
+
+    public void Set<T>(T? instance) where T : class
+    {
+        if (instance is null) _instances.Remove(typeof(T));
+        else _instances[typeof(T)] = instance;
+    }
 }

@@ -10,18 +10,18 @@ namespace RingMerge.Game.Foundation;
 /// </summary>
 public abstract class SingletonBehaviour<T> : Component where T : SingletonBehaviour<T>
 {
-    private static T? _instance;
-
     /// <summary>The live instance, searched for in the scene when none is held; null (with an error line) when the scene has none.</summary>
     public static T? Instance
     {
         get
         {
-            if (IsLive(_instance)) return _instance;
-            _instance = GameHost.Current?.Scene.FindObjectOfType<T>();
-            if (_instance is null) LogMissing();
-            else _instance.OnAwake();
-            return _instance;
+            var held = Held;
+            if (IsLive(held)) return held;
+            var found = GameContext.Current.Host?.Scene.FindObjectOfType<T>();
+            Held = found;
+            if (found is null) LogMissing();
+            else found.OnAwake();
+            return found;
         }
     }
 
@@ -33,22 +33,29 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
     {
         // Taking the place directly, instead of searching the scene, makes the first object to wake
         // the instance whatever order the scene keeps its objects in.
-        if (!IsLive(_instance))
+        var held = Held;
+        if (!IsLive(held))
         {
-            _instance = (T)this;
+            Held = (T)this;
             OnAwake();
             return;
         }
-        if (_instance == this) return;
+        if (held == this) return;
 
         // A duplicate goes quiet at once rather than running until the end of the frame.
         Enabled = false;
         Destroy(GameObject);
     }
 
-    // Destroyed, about to be, or left over from an earlier host: all count as none.
+    private static T? Held
+    {
+        get => GameContext.Current.Singletons.Get<T>();
+        set => GameContext.Current.Singletons.Set(value);
+    }
+
+    // Destroyed or about to be: both count as none.
     private static bool IsLive([NotNullWhen(true)] T? instance) =>
-        instance is { IsDestroyed: false, GameObject.IsDestroyPending: false } && instance.Host == GameHost.Current;
+        instance is { IsDestroyed: false, GameObject.IsDestroyPending: false };
 
     private static void LogMissing() =>
         PlatformLog.Error("An instance of " + typeof(T).Name + " is needed in the scene, but there is none.");

@@ -17,9 +17,7 @@ public sealed class BallSortingController : Component
 {
     public const int BallPosCalcDenominator = 20;
     private const int FirstRingSize = 10;
-    private const int DefaultWinValue = 41;
-
-    private static bool _merging;
+    internal const int DefaultWinValue = 41;
 
     private readonly List<BallBehaviour> _balls = new();
     private List<int> _defaultBalls = new();
@@ -29,8 +27,6 @@ public sealed class BallSortingController : Component
     private bool _initialized;
     private bool _subscribed;
 
-    static BallSortingController() => GameContext.OnReset(ResetStatics);
-
     /// <summary>Centre of the ring; the ring's own transform unless the scene says otherwise.</summary>
     public Transform? Center { get; set; }
     public float MergeDelay { get; set; } = 0.12f;
@@ -39,28 +35,75 @@ public sealed class BallSortingController : Component
     /// <summary>Move time used when the ring has no ball to take it from.</summary>
     public float TemplateMoveDuration { get; set; } = 0.25f;
 
-    public static int WinValue { get; private set; } = DefaultWinValue;
+    public static int WinValue
+    {
+        get => State.WinValue;
+        private set => State.WinValue = value;
+    }
 
-    public static event Action? Initialized;
-    public static event Action<bool>? InputStateChanged;
-    public static event Action<bool>? BallsSorted;
-    public static event Action<bool>? Danger;
-    public static event Action? GameOver;
-    public static event Action? MaxBallCountReached;
-    public static event Action? Merged;
-    public static event Action<BallBehaviour, bool>? BallMerged;
-    public static event Action? NoMergeableBall;
-    public static event Action? AllMergesCompleted;
+    public static event Action? Initialized
 
+    {
+
+        add => State.Initialized += value;
+
+        remove => State.Initialized -= value;
+
+    }
+    public static event Action<bool>? InputStateChanged
+    {
+        add => State.InputStateChanged += value;
+        remove => State.InputStateChanged -= value;
+    }
+    public static event Action<bool>? BallsSorted
+    {
+        add => State.BallsSorted += value;
+        remove => State.BallsSorted -= value;
+    }
+    public static event Action<bool>? Danger
+    {
+        add => State.Danger += value;
+        remove => State.Danger -= value;
+    }
+    public static event Action? GameOver
+    {
+        add => State.GameOver += value;
+        remove => State.GameOver -= value;
+    }
+    public static event Action? MaxBallCountReached
+    {
+        add => State.MaxBallCountReached += value;
+        remove => State.MaxBallCountReached -= value;
+    }
+    public static event Action? Merged
+    {
+        add => State.Merged += value;
+        remove => State.Merged -= value;
+    }
+    public static event Action<BallBehaviour, bool>? BallMerged
+    {
+        add => State.BallMerged += value;
+        remove => State.BallMerged -= value;
+    }
+    public static event Action? NoMergeableBall
+    {
+        add => State.NoMergeableBall += value;
+        remove => State.NoMergeableBall -= value;
+    }
+    public static event Action? AllMergesCompleted
+    {
+        add => State.AllMergesCompleted += value;
+        remove => State.AllMergesCompleted -= value;
+    }
     /// <summary>True while balls sort or merge: aiming is off and popups wait.</summary>
     public static bool Merging
     {
-        get => _merging;
+        get => State.Merging;
         set
         {
             GameContext.Current.Navigation.ShouldOpenPopup = !value;
-            _merging = value;
-            InputStateChanged?.Invoke(!value);
+            State.Merging = value;
+            State.InputStateChanged?.Invoke(!value);
         }
     }
 
@@ -120,7 +163,7 @@ public sealed class BallSortingController : Component
         // A ring built after a lost run must not inherit that run's merging state.
         if (Merging) Merging = false;
         _initialized = true;
-        Initialized?.Invoke();
+        State.Initialized?.Invoke();
     }
 
     /// <summary>Runs the callback now when the ring is built, else as soon as it is.</summary>
@@ -221,21 +264,21 @@ public sealed class BallSortingController : Component
             foreach (var ball in _balls) ball.Explode();
             _balls.Clear();
             PlayerData.Balls.Clear();
-            MaxBallCountReached?.Invoke();
-            GameOver?.Invoke();
+            State.MaxBallCountReached?.Invoke();
+            State.GameOver?.Invoke();
             GameController.Instance?.FinishGameWithFailure();
         }
         else
         {
             // Saved at every settled step, so a killed game comes back to a ring that matches its score.
             SaveBallList();
-            Danger?.Invoke(_balls.Count >= _maxBallCount - 5);
+            State.Danger?.Invoke(_balls.Count >= _maxBallCount - 5);
             Merging = false;
             onComplete?.Invoke();
         }
 
         TryInterstitial();
-        BallsSorted?.Invoke(false);
+        State.BallsSorted?.Invoke(false);
     }
 
     /// <summary>Merges the first pair of equal neighbours, if any; every merge sorts again, so merges chain.</summary>
@@ -244,14 +287,14 @@ public sealed class BallSortingController : Component
         if (_balls.Count < 2)
         {
             Merging = false;
-            NoMergeableBall?.Invoke();
+            State.NoMergeableBall?.Invoke();
             return;
         }
 
         var pair = GetMergeableBalls();
         Merging = pair is not null;
         if (pair is { } found) StartRoutine(MergeAfterDelay(found.First, found.Second));
-        else AllMergesCompleted?.Invoke();
+        else State.AllMergesCompleted?.Invoke();
     }
 
     /// <summary>The first pair of equal neighbours, the last–first pair included.</summary>
@@ -278,10 +321,10 @@ public sealed class BallSortingController : Component
         _balls.Remove(target);
         Destroy(target.GameObject);
         SortBalls(TryMerge);
-        BallMerged?.Invoke(target, false);
+        State.BallMerged?.Invoke(target, false);
         GameContext.Current.Haptics.Vibrate(VibrationIntensity.Normal);
-        GameContext.Current.Reporting.TryToInitiateAuthorization();
-        Merged?.Invoke();
+        GameContext.Current.TrackingPrompt.TryToInitiateAuthorization(overrideInterval: false, atStart: false, callback: null);
+        State.Merged?.Invoke();
     }
 
     private void TryInterstitial()
@@ -385,19 +428,5 @@ public sealed class BallSortingController : Component
     // Halves go to the even neighbour, as the ring's sector maths expects.
     private static int RoundToInt(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 
-    private static void ResetStatics()
-    {
-        _merging = false;
-        WinValue = DefaultWinValue;
-        Initialized = null;
-        InputStateChanged = null;
-        BallsSorted = null;
-        Danger = null;
-        GameOver = null;
-        MaxBallCountReached = null;
-        Merged = null;
-        BallMerged = null;
-        NoMergeableBall = null;
-        AllMergesCompleted = null;
-    }
+    private static RingState State => GameContext.Current.Ring;
 }

@@ -98,14 +98,20 @@ public sealed class GameConfig
     /// </summary>
     public static Dictionary<string, object> DefaultSettings()
     {
-        var config = new GameConfig();
         var document = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var property in typeof(GameConfig).GetProperties(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        // The variables register with a game's settings store: a scratch game of their own, current
+        // only inside this run, keeps them away from any real game and works with none at all.
+        ExecutionContext.Run(ExecutionContext.Capture()!, _ =>
         {
-            if (property.GetValue(config) is not RemoteVariable variable) continue;
-            if (variable.RemoteKey.Length > 0) document[variable.RemoteKey] = variable.DefaultValue;
-            variable.Dispose();
-        }
+            Scenarios.StandInContext.Create();
+            var config = new GameConfig();
+            foreach (var property in typeof(GameConfig).GetProperties(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            {
+                if (property.GetValue(config) is not RemoteVariable variable) continue;
+                if (variable.RemoteKey.Length > 0) document[variable.RemoteKey] = variable.DefaultValue;
+                variable.Dispose();
+            }
+        }, null);
         return document;
     }
 

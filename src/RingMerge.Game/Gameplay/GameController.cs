@@ -18,20 +18,16 @@ public sealed class GameController : SingletonBehaviour<GameController>
     public const int TargetFrameRate = 120;
 
     private static readonly KesLog Log = new("GameController", DebugLevels.Debug);
-    private static bool _isInitialized;
     private readonly GameData _gameData = new();
     private bool _subscribed;
 
-    static GameController() => GameContext.OnReset(() =>
-    {
-        _isInitialized = false;
-        Initialized = null;
-    });
-
     /// <summary>Raised once the game's data is loaded.</summary>
-    public static event Action? Initialized;
-
-    public static bool IsInitialized => _isInitialized;
+    public static event Action? Initialized
+    {
+        add => Flow.Initialized += value;
+        remove => Flow.Initialized -= value;
+    }
+    public static bool IsInitialized => Flow.IsInitialized;
 
     /// <summary>Builds the level object; set by the scene.</summary>
     public Func<Scene, LevelBehaviour> LevelTemplate { get; set; } = Gameplay.LevelTemplate.Create;
@@ -65,7 +61,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         DoAfterDataLoaded(() =>
         {
             if (context.Lifecycle.IsFirstSession) GrantFirstSessionPowerUps();
-            context.Reporting.CheckPendingRewards();
+            context.PendingRewards.CheckPendingRewards();
         });
     }
 
@@ -89,8 +85,8 @@ public sealed class GameController : SingletonBehaviour<GameController>
     /// <summary>Runs <paramref name="callback"/> once the game's data is loaded (at once when it is).</summary>
     public static void DoAfterDataLoaded(Action callback)
     {
-        if (_isInitialized) callback();
-        else CoroutineController.DoAfterCondition(static () => _isInitialized, callback, null);
+        if (Flow.IsInitialized) callback();
+        else CoroutineController.DoAfterCondition(static () => Flow.IsInitialized, callback, null);
     }
 
     /// <summary>The bounds new ball numbers are drawn from at the player's level.</summary>
@@ -144,7 +140,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         ads.AdStarted += OnAdStarted;
         if (ads.TryStartInterstitial() == "AdStarted") return;
         ads.AdStarted -= OnAdStarted;
-        if (source == LevelUpSource) context.Reporting.ShowReviewPrompt();
+        if (source == LevelUpSource) context.ReviewPrompt.ShowReviewPrompt();
     }
 
     public void FinishGameWithFailure() =>
@@ -197,15 +193,15 @@ public sealed class GameController : SingletonBehaviour<GameController>
             context.Store.SetInt(EndlessModeKey, 1);
             Log.Info("MigrationFromNonEndless has ended");
         }
-        Initialized?.Invoke();
-        _isInitialized = true;
+        Flow.Initialized?.Invoke();
+        Flow.IsInitialized = true;
     }
 
     private void OnLevelInstantiated(LevelBehaviour level)
     {
         CurrentLevel = level;
-        GameContext.Current.Reporting.StartProgress();
-        GameContext.Current.Reporting.DoLiveTuneOperations();
+        GameContext.Current.Progress.StartProgress();
+        GameContext.Current.LiveTuning.DoLiveTuneOperations();
     }
 
     // Destroys land at the end of the frame, after the next level may already be current: only a
@@ -217,11 +213,11 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     private void OnLevelUp(int level, int difference)
     {
-        if (level == 2) GameContext.Current.Reporting.FirstLevelCompleted();
+        if (level == 2) GameContext.Current.FirstLevel.ReportFirstLevelCompleted();
         for (var i = 0; i < difference; i++)
         {
-            GameContext.Current.Reporting.StopProgress(1);
-            GameContext.Current.Reporting.StartProgress();
+            GameContext.Current.Progress.StopProgress(1);
+            GameContext.Current.Progress.StartProgress();
         }
     }
 
@@ -237,4 +233,6 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     private static void OnUpdateRequired() =>
         GameContext.Current.Navigation.RegisterPopup(ContentTypes.UpdateRequiredPopup, stackOrder: true);
+
+    private static GameFlowState Flow => GameContext.Current.Flow;
 }

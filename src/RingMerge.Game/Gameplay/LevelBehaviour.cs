@@ -6,15 +6,20 @@ namespace RingMerge.Game.Gameplay;
 /// <summary>The level object: it carries the ring and announces its creation and destruction.</summary>
 public sealed class LevelBehaviour : Engine.Core.Component
 {
-    static LevelBehaviour() => GameContext.OnReset(() =>
+    public static event Action<LevelBehaviour>? Instantiated
+
     {
-        Instantiated = null;
-        Destroyed = null;
-    });
 
-    public static event Action<LevelBehaviour>? Instantiated;
-    public static event Action? Destroyed;
+        add => Notices.Instantiated += value;
 
+        remove => Notices.Instantiated -= value;
+
+    }
+    public static event Action? Destroyed
+    {
+        add => Notices.Destroyed += value;
+        remove => Notices.Destroyed -= value;
+    }
     public BallSortingController? BallSortingController { get; set; }
 
     protected override void Start() => StartRoutine(AnnounceAfterFixedStep());
@@ -23,8 +28,10 @@ public sealed class LevelBehaviour : Engine.Core.Component
     private IEnumerator AnnounceAfterFixedStep()
     {
         yield return WaitForFixedUpdate.Instance;
-        Instantiated?.Invoke(this);
+        Notices.Instantiated?.Invoke(this);
     }
 
-    protected override void OnDestroy() => Destroyed?.Invoke();
+    protected override void OnDestroy() => Notices.Destroyed?.Invoke();
+
+    private static LevelNotices Notices => GameContext.Current.Levels;
 }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using RingMerge.Engine.Storage;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Screens;
 
@@ -42,183 +40,181 @@ public enum Rank
 }
 
 /// <summary>
-/// The player's persistent state, each value backed by one key of the store. Cached values are
-/// read once and then served from memory; every set writes through at once. A run (session) ends
-/// with <see cref="ResetSession"/>; everything else lasts across runs.
+/// The player's persistent state, each value backed by one key of the store: read once, then
+/// served from memory; every set writes through at once. A run (session) ends with
+/// <see cref="ResetSession"/>; everything else lasts across runs. The values live in the current
+/// game's <see cref="PlayerState"/>.
 /// </summary>
 public sealed class PlayerData : IVibrationSettings
 {
-    private static bool? _isTutorial;
-    private static int? _playerLevel;
-    private static int? _playerSessionLevel;
-    private static ScientificFloat? _score;
-    private static ScientificFloat? _highScore;
-    private static ScientificFloat? _sessionScore;
-    private static int? _coinAmount;
-    private static int? _currentMultiplier;
-    private static List<int>? _balls;
-    private static int _nextShuffleCheckLevel;
-    private static ProfileData? _profileData;
-    private static PlayerData? _instance;
-
-    static PlayerData() => GameContext.OnReset(Reset);
-
     private PlayerData()
     {
     }
 
-    public static event Action<int, int>? PlayerLevelChanged;
-    public static event Action<ScientificFloat>? ScoreChanged;
-    public static event Action<ScientificFloat>? HighScoreChanged;
-    public static event Action<ScientificFloat>? SessionScoreUpdated;
-    public static event Action<int?>? CoinAmountChanged;
-    public static event Action<int>? CurrentMultiplierChanged;
-    public static event Action? SessionReset;
-    public static event Action? UndoUsageCountChanged;
-    public static event Action? PopOneUsageCountChanged;
-    public static event Action? RainbowBallUsageCountChanged;
+    public static event Action<int, int>? PlayerLevelChanged
+    {
+        add => State.PlayerLevelChanged += value;
+        remove => State.PlayerLevelChanged -= value;
+    }
 
-    /// <summary>Interstitials started in this process, from 1; never stored.</summary>
-    public static int InterstitialCount { get; set; } = 1;
+    public static event Action<ScientificFloat>? ScoreChanged
+    {
+        add => State.Score.Changed += value;
+        remove => State.Score.Changed -= value;
+    }
+
+    public static event Action<ScientificFloat>? HighScoreChanged
+    {
+        add => State.HighScore.Changed += value;
+        remove => State.HighScore.Changed -= value;
+    }
+
+    public static event Action<ScientificFloat>? SessionScoreUpdated
+    {
+        add => State.SessionScore.Changed += value;
+        remove => State.SessionScore.Changed -= value;
+    }
+
+    public static event Action<int?>? CoinAmountChanged
+    {
+        add => State.CoinAmountChanged += value;
+        remove => State.CoinAmountChanged -= value;
+    }
+
+    public static event Action<int>? CurrentMultiplierChanged
+    {
+        add => State.CurrentMultiplier.Changed += value;
+        remove => State.CurrentMultiplier.Changed -= value;
+    }
+
+    public static event Action? SessionReset
+    {
+        add => State.SessionReset += value;
+        remove => State.SessionReset -= value;
+    }
+
+    public static event Action? UndoUsageCountChanged
+    {
+        add => State.UndoUsageCountChanged += value;
+        remove => State.UndoUsageCountChanged -= value;
+    }
+
+    public static event Action? PopOneUsageCountChanged
+    {
+        add => State.PopOneUsageCountChanged += value;
+        remove => State.PopOneUsageCountChanged -= value;
+    }
+
+    public static event Action? RainbowBallUsageCountChanged
+    {
+        add => State.RainbowBallUsageCountChanged += value;
+        remove => State.RainbowBallUsageCountChanged -= value;
+    }
+
+    /// <summary>Interstitials started in this game, from 1; never stored.</summary>
+    public static int InterstitialCount
+    {
+        get => State.InterstitialCount;
+        set => State.InterstitialCount = value;
+    }
 
     /// <summary>The one instance, for the haptics settings.</summary>
-    public static PlayerData Instance => _instance ??= new PlayerData();
-
-    private static IKeyValueStore Store => GameContext.Current.Store;
-    private static GameConfig Config => Singleton<GameConfig>.Instance;
+    public static PlayerData Instance => State.Instance ??= new PlayerData();
 
     public static bool IsTutorial
     {
-        get => _isTutorial ??= Store.GetInt("IsTutorial", 1) == 1;
-        set
-        {
-            _isTutorial = value;
-            Store.SetInt("IsTutorial", value ? 1 : 0);
-        }
+        get => State.IsTutorial.Value;
+        set => State.IsTutorial.Value = value;
     }
 
     public static int PlayerLevel
     {
-        get => _playerLevel ??= Store.GetInt("PlayerLevel", 1);
+        get => State.PlayerLevel.Value;
         set
         {
-            if (_playerLevel == value) return;
-            var old = PlayerLevel;
-            _playerLevel = value;
-            PlayerLevelChanged?.Invoke(value, value - old);
-            Store.SetInt("PlayerLevel", value);
+            if (State.PlayerLevel.Set(value, out var old)) State.PlayerLevelChanged?.Invoke(value, value - old);
         }
     }
 
     public static int PlayerSessionLevel
     {
-        get => _playerSessionLevel ??= Store.GetInt("PlayerSessionLevel", 1);
-        set
-        {
-            if (_playerSessionLevel == value) return;
-            _playerSessionLevel = value;
-            Store.SetInt("PlayerSessionLevel", value);
-        }
+        get => State.PlayerSessionLevel.Value;
+        set => State.PlayerSessionLevel.Value = value;
     }
 
     public static ScientificFloat Score
     {
-        get => _score ??= ReadBig("Score");
-        set
-        {
-            if (SetBig("Score", ref _score, value)) ScoreChanged?.Invoke(value);
-        }
+        get => State.Score.Value;
+        set => State.Score.Value = value;
     }
 
     public static ScientificFloat HighScore
     {
-        get => _highScore ??= ReadBig("HighScore");
-        set
-        {
-            if (SetBig("HighScore", ref _highScore, value)) HighScoreChanged?.Invoke(value);
-        }
+        get => State.HighScore.Value;
+        set => State.HighScore.Value = value;
     }
 
     public static ScientificFloat SessionScore
     {
-        get => _sessionScore ??= ReadBig("SessionScore");
-        set
-        {
-            if (SetBig("SessionScore", ref _sessionScore, value)) SessionScoreUpdated?.Invoke(value);
-        }
+        get => State.SessionScore.Value;
+        set => State.SessionScore.Value = value;
     }
 
     public static int CoinAmount
     {
-        get => _coinAmount ??= Store.GetInt("CoinAmount", (int)(float)Config.InitialCoinAmount);
+        get => State.CoinAmount.Value;
         set
         {
-            if (_coinAmount == value) return;
-            _coinAmount = value;
-            Store.SetInt("CoinAmount", value);
-            CoinAmountChanged?.Invoke(value);
+            if (State.CoinAmount.Set(value, out _)) State.CoinAmountChanged?.Invoke(value);
         }
     }
 
     public static int CurrentMultiplier
     {
-        get => _currentMultiplier ??= Store.GetInt("CurrentMultiplier", 1);
-        set
-        {
-            if (_currentMultiplier == value) return;
-            _currentMultiplier = value;
-            Store.SetInt("CurrentMultiplier", value);
-            CurrentMultiplierChanged?.Invoke(value);
-        }
+        get => State.CurrentMultiplier.Value;
+        set => State.CurrentMultiplier.Value = value;
     }
 
     /// <summary>The ring as last saved; the list object itself is cached.</summary>
     public static List<int> Balls
     {
-        get => _balls ??= ReadBalls();
-        set
-        {
-            _balls = value;
-            Store.SetString("Balls", JsonSerializer.Serialize(new BallStates { BallNumbers = value }));
-        }
+        get => State.Balls.Value.BallNumbers;
+        set => State.Balls.Value = new BallStates { BallNumbers = value };
     }
 
     public static int LastThrowingBall
     {
-        get => Store.GetInt("LastThrowingBall", 1);
-        set => Store.SetInt("LastThrowingBall", value);
+        get => State.LastThrowingBall.Value;
+        set => State.LastThrowingBall.Value = value;
     }
 
     public static EBallType LastThrowingBallType
     {
-        get => Store.GetInt("LastThrowingBallType", 0) switch
+        get => State.LastThrowingBallType.Value switch
         {
             1 => EBallType.Rainbow,
             2 => EBallType.Bomb,
             _ => EBallType.Normal,
         };
-        set => Store.SetInt("LastThrowingBallType", (int)value);
+        set => State.LastThrowingBallType.Value = (int)value;
     }
 
     public static Rank Rank
     {
-        get => (Rank)Math.Clamp(Store.GetInt("PlayerRank", 0), 0, (int)Rank.Godlike);
-        set => Store.SetInt("PlayerRank", (int)value);
+        get => (Rank)Math.Clamp(State.Rank.Value, 0, (int)Rank.Godlike);
+        set => State.Rank.Value = (int)value;
     }
 
     public static int NextShuffleCheckLevel
     {
         get
         {
-            // A cached 0 counts as not loaded, so it is read again.
-            if (_nextShuffleCheckLevel == 0) _nextShuffleCheckLevel = Store.GetInt("NextShuffleCheckLevel", Config.ShuffleCheckStartLevel);
-            return _nextShuffleCheckLevel;
+            // A stored 0 counts as not loaded, so it is read again next time.
+            var level = State.NextShuffleCheckLevel.Value;
+            if (level == 0) State.NextShuffleCheckLevel.Unload();
+            return level;
         }
-        set
-        {
-            _nextShuffleCheckLevel = value;
-            Store.SetInt("NextShuffleCheckLevel", value);
-        }
+        set => State.NextShuffleCheckLevel.Value = value;
     }
 
     /// <summary>The next level of an automatic shuffle; one read moves it on by at most one step.</summary>
@@ -226,72 +222,75 @@ public sealed class PlayerData : IVibrationSettings
     {
         get
         {
-            int step = Config.AutoShuffleLevelAmount;
-            var r = Store.GetInt("NextAutoShuffleCheck", step);
-            if (r + step >= PlayerLevel) return r;
-            Store.SetInt("NextAutoShuffleCheck", r + step);
-            return r + step;
+            var step = Singleton<GameConfig>.Instance.AutoShuffleLevelAmount;
+            var check = State.NextAutoShuffleCheck.Value;
+            if (check + step >= PlayerLevel) return check;
+            State.NextAutoShuffleCheck.Value = check + step;
+            return check + step;
         }
-        set => Store.SetInt("NextAutoShuffleCheck", value);
+        set => State.NextAutoShuffleCheck.Value = value;
     }
 
-    public static string BonusEndTime
+    /// <summary>When the timed multiplier ends; none while no multiplier runs.</summary>
+    public static DateTime? BonusEndTime
     {
-        get => Store.GetString("BonusEndTime", "");
-        set => Store.SetString("BonusEndTime", value);
+        get => State.BonusEndTime.Value;
+        set => State.BonusEndTime.Value = value;
     }
 
-    public static string BalloonBonusEndTime
+    /// <summary>When the balloon's bonus ends; none while it does not run.</summary>
+    public static DateTime? BalloonBonusEndTime
     {
-        get => Store.GetString("balloonBonusEndTime", "");
-        set => Store.SetString("balloonBonusEndTime", value);
+        get => State.BalloonBonusEndTime.Value;
+        set => State.BalloonBonusEndTime.Value = value;
     }
 
-    public static string SpecialOfferEndTime
+    /// <summary>When the special offer ends; none while it is not on.</summary>
+    public static DateTime? SpecialOfferEndTime
     {
-        get => Store.GetString("SpecialOfferEndTime", "");
-        set => Store.SetString("SpecialOfferEndTime", value);
+        get => State.SpecialOfferEndTime.Value;
+        set => State.SpecialOfferEndTime.Value = value;
     }
 
     public static float SpecialOfferCooldown
     {
-        get => Store.GetFloat("SpecialOfferCooldown", Config.SpecialOfferCooldown);
-        set => Store.SetFloat("SpecialOfferCooldown", value);
+        get => State.SpecialOfferCooldown.Value;
+        set => State.SpecialOfferCooldown.Value = value;
     }
 
     public static bool SpecialOfferBought
     {
-        get => Store.GetInt("SpecialOfferBought", 0) == 1;
-        set => Store.SetInt("SpecialOfferBought", value ? 1 : 0);
+        get => State.SpecialOfferBought.Value;
+        set => State.SpecialOfferBought.Value = value;
     }
 
     public static int UndoFreeUsages
     {
-        get => Store.GetInt("UndoFreeUsages", 0);
+        get => State.UndoFreeUsages.Value;
         set
         {
-            Store.SetInt("UndoFreeUsages", value);
-            UndoUsageCountChanged?.Invoke();
+            State.UndoFreeUsages.Value = value;
+            State.UndoUsageCountChanged?.Invoke();
         }
     }
 
     public static int PopOneFreeUsages
     {
-        get => Store.GetInt("PopOneFreeUsages", 0);
+        get => State.PopOneFreeUsages.Value;
         set
         {
-            Store.SetInt("PopOneFreeUsages", value);
-            PopOneUsageCountChanged?.Invoke();
+            State.PopOneFreeUsages.Value = value;
+            State.PopOneUsageCountChanged?.Invoke();
         }
     }
 
     public static int RainbowBallFreeUsages
     {
-        get => Store.GetInt("RainbowBallFreeUsages", 0);
+        get => State.RainbowBallFreeUsages.Value;
         set
         {
-            Store.SetInt("RainbowBallFreeUsages", value);
-            RainbowBallUsageCountChanged?.Invoke();
+            State.RainbowBallFreeUsages.Value = value;
+            State.RainbowBallUsageCountChanged?.Invoke();
         }
     }
 
@@ -303,54 +302,52 @@ public sealed class PlayerData : IVibrationSettings
     {
         get
         {
-            if (Store.GetInt("PowerUpMigration", 0) != 1 && !GameContext.Current.Lifecycle.IsFirstSession)
+            if (!State.PowerUpMigration.Value && !GameContext.Current.Lifecycle.IsFirstSession)
             {
-                PopOneFreeUsages = Math.Abs(Config.FreePopOneCount - Store.GetInt("PopOneUsageCount", 0));
-                RainbowBallFreeUsages = Math.Abs(Config.FreeRainbowBallCount - Store.GetInt("RainbowBallUsageCount", 0));
-                UndoFreeUsages = Math.Abs(Config.FreeUndoCount - Store.GetInt("UndoUsageCount", 0));
+                var config = Singleton<GameConfig>.Instance;
+                var store = State.Store;
+                PopOneFreeUsages = Math.Abs(config.FreePopOneCount - store.GetInt("PopOneUsageCount", 0));
+                RainbowBallFreeUsages = Math.Abs(config.FreeRainbowBallCount - store.GetInt("RainbowBallUsageCount", 0));
+                UndoFreeUsages = Math.Abs(config.FreeUndoCount - store.GetInt("UndoUsageCount", 0));
             }
-            Store.SetInt("PowerUpMigration", 1);
+            State.PowerUpMigration.Value = true;
             return true;
         }
-        set => Store.SetInt("PowerUpMigration", value ? 1 : 0);
+        set => State.PowerUpMigration.Value = value;
     }
 
     public bool Vibration
     {
-        get => Store.GetInt("Vibration", 1) == 1;
+        get => State.Vibration.Value;
         set
         {
-            Store.SetInt("Vibration", value ? 1 : 0);
+            State.Vibration.Value = value;
             GameContext.Current.Haptics.Initialize(Instance);
         }
     }
 
     public static ProfileData ProfileData
     {
-        get => _profileData ??= ReadProfile();
-        set
-        {
-            _profileData = value;
-            Store.SetString("ProfileData", JsonSerializer.Serialize(value));
-        }
+        get => State.ProfileData.Value;
+        set => State.ProfileData.Value = value;
     }
 
     public static bool PlayerMigrated
     {
-        get => Store.GetInt("PlayerMigrated", 0) == 1;
-        set => Store.SetInt("PlayerMigrated", value ? 1 : 0);
+        get => State.PlayerMigrated.Value;
+        set => State.PlayerMigrated.Value = value;
     }
 
     public static bool GameFirstOpen
     {
-        get => Store.GetInt("GameFirstOpen", 1) == 1;
-        set => Store.SetInt("GameFirstOpen", value ? 1 : 0);
+        get => State.GameFirstOpen.Value;
+        set => State.GameFirstOpen.Value = value;
     }
 
     public static bool AbTestForEndlessModeUpdated
     {
-        get => Store.GetInt("AbTestForEndlessModeUpdated", 0) == 1;
-        set => Store.SetInt("AbTestForEndlessModeUpdated", value ? 1 : 0);
+        get => State.AbTestForEndlessModeUpdated.Value;
+        set => State.AbTestForEndlessModeUpdated.Value = value;
     }
 
     /// <summary>Ends a run: the session values go back to their starts and the stored ring is dropped.</summary>
@@ -358,82 +355,12 @@ public sealed class PlayerData : IVibrationSettings
     {
         PlayerSessionLevel = 1;
         SessionScore = 0;
-        Store.DeleteKey("Balls");
+        // The memory copy stays: the ring has emptied it already.
+        State.Store.DeleteKey("Balls");
         LastThrowingBall = -1;
         LastThrowingBallType = EBallType.Normal;
-        SessionReset?.Invoke();
+        State.SessionReset?.Invoke();
     }
 
-    private static ScientificFloat ReadBig(string key)
-    {
-        var text = Store.GetString(key, "");
-        if (text.Length == 0) return ScientificFloat.Zero;
-        if (ScientificFloat.TryParseJson(text, out var value)) return value;
-        StoredText.SetAside(Store, key, text, "not a big number");
-        return ScientificFloat.Zero;
-    }
-
-    private static bool SetBig(string key, ref ScientificFloat? cache, ScientificFloat value)
-    {
-        var current = cache ?? ReadBig(key);
-        cache = current;
-        if (current == value) return false;
-        cache = value;
-        Store.SetString(key, value.ToJson());
-        return true;
-    }
-
-    private static List<int> ReadBalls()
-    {
-        var text = Store.GetString("Balls", "");
-        if (text.Length == 0) return new List<int>();
-        try
-        {
-            if (JsonSerializer.Deserialize<BallStates>(text)?.BallNumbers is { } numbers) return numbers;
-        }
-        catch (JsonException)
-        {
-        }
-        StoredText.SetAside(Store, "Balls", text, "not a ring");
-        return new List<int>();
-    }
-
-    private static ProfileData ReadProfile()
-    {
-        var text = Store.GetString("ProfileData", "");
-        if (text.Length == 0) return new ProfileData();
-        try
-        {
-            if (JsonSerializer.Deserialize<ProfileData>(text) is { } profile) return profile;
-        }
-        catch (JsonException)
-        {
-        }
-        StoredText.SetAside(Store, "ProfileData", text, "not a profile");
-        return new ProfileData();
-    }
-
-    private static void Reset()
-    {
-        _isTutorial = null;
-        _playerLevel = null;
-        _playerSessionLevel = null;
-        _score = _highScore = _sessionScore = null;
-        _coinAmount = null;
-        _currentMultiplier = null;
-        _balls = null;
-        _nextShuffleCheckLevel = 0;
-        _profileData = null;
-        InterstitialCount = 1;
-        PlayerLevelChanged = null;
-        ScoreChanged = null;
-        HighScoreChanged = null;
-        SessionScoreUpdated = null;
-        CoinAmountChanged = null;
-        CurrentMultiplierChanged = null;
-        SessionReset = null;
-        UndoUsageCountChanged = null;
-        PopOneUsageCountChanged = null;
-        RainbowBallUsageCountChanged = null;
-    }
+    private static PlayerState State => GameContext.Current.Player;
 }

@@ -25,16 +25,18 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
     private bool _subscribed;
     private bool _thresholdsSet;
 
-    static ScoreController() => GameContext.OnReset(() =>
-    {
-        UpdateLevelBar = null;
-        OnComboMerge = null;
-    });
-
     /// <summary>Level-ups in this step and the bar's fill afterwards (0..1 within the level).</summary>
-    public static event Action<int, float>? UpdateLevelBar;
+    public static event Action<int, float>? UpdateLevelBar
+    {
+        add => Notices.UpdateLevelBar += value;
+        remove => Notices.UpdateLevelBar -= value;
+    }
     /// <summary>The number of a merge within its chain, from the second on.</summary>
-    public static event Action<int>? OnComboMerge;
+    public static event Action<int>? OnComboMerge
+    {
+        add => Notices.OnComboMerge += value;
+        remove => Notices.OnComboMerge -= value;
+    }
     public event Action<MergeData>? OnPointsGained;
 
     public ScientificFloat CurrentLevelThreshold => _currentLevelThreshold;
@@ -96,7 +98,7 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
         _comboCounter += 1;
         StartRoutine(WatchCombo());
         if (_comboCounter <= 1) return ScientificFloat.Zero;
-        OnComboMerge?.Invoke((int)_comboCounter);
+        Notices.OnComboMerge?.Invoke((int)_comboCounter);
         return baseValue * ((_comboCounter - 1) * 0.2f);
     }
 
@@ -153,7 +155,7 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
             PlayerData.PlayerSessionLevel += sessionLevels;
             SetSessionThresholds();
         }
-        UpdateLevelBar?.Invoke(k, f);
+        Notices.UpdateLevelBar?.Invoke(k, f);
     }
 
     /// <summary>True when the score has reached the high score (which then follows it).</summary>
@@ -191,4 +193,6 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
         if (span == ScientificFloat.Zero) return 0f;
         return (float)(double)((score - current) / span);
     }
+
+    private static ScoreNotices Notices => GameContext.Current.Score;
 }

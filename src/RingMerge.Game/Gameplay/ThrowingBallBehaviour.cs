@@ -18,8 +18,6 @@ public sealed class ThrowingBallBehaviour : Component
     public const float AppearDuration = 0.35f;
     public const float FeedAngle = 90f;
 
-    private static BallBehaviour? _ball;
-    private static ThrowingBallBehaviour? _owner;
     private Tween? _appear;
     private bool _canUndo = true;
     // The ball thrown last, for an undo; the store holds the waiting ball instead.
@@ -28,21 +26,20 @@ public sealed class ThrowingBallBehaviour : Component
     private bool _subscribed;
     private bool _runOver;
 
-    static ThrowingBallBehaviour() => GameContext.OnReset(() =>
-    {
-        _ball = null;
-        _owner = null;
-        BallThrown = null;
-        BallChanged = null;
-    });
-
     /// <summary>A ball was thrown at an angle in degrees, clockwise from the top of the ring.</summary>
-    public static event Action<BallBehaviour, float>? BallThrown;
+    public static event Action<BallBehaviour, float>? BallThrown
+    {
+        add => State.BallThrown += value;
+        remove => State.BallThrown -= value;
+    }
     /// <summary>A new waiting ball of this kind was made.</summary>
-    public static event Action<EBallType>? BallChanged;
-
+    public static event Action<EBallType>? BallChanged
+    {
+        add => State.BallChanged += value;
+        remove => State.BallChanged -= value;
+    }
     /// <summary>The ball waiting to be thrown; none between a throw and the next ball.</summary>
-    public static BallBehaviour? CurrentBall => _ball is { IsDestroyed: false } ball ? ball : null;
+    public static BallBehaviour? CurrentBall => State.Ball is { IsDestroyed: false } ball ? ball : null;
 
     public BallSortingController? Ring { get; set; }
     /// <summary>True while the waiting ball is still appearing: it cannot be thrown yet.</summary>
@@ -70,10 +67,10 @@ public sealed class ThrowingBallBehaviour : Component
         if (_waitingForSort) BallSortingController.BallsSorted -= OnBallsSorted;
         _subscribed = _waitingForSort = false;
         // The next level's thrower may already hold its ball when this one goes at the end of the frame.
-        if (_owner == this)
+        if (State.Owner == this)
         {
-            _ball = null;
-            _owner = null;
+            State.Ball = null;
+            State.Owner = null;
         }
     }
 
@@ -91,8 +88,8 @@ public sealed class ThrowingBallBehaviour : Component
             : PlayerData.IsTutorial ? 1
             : ballNumber <= 0 ? DrawNumber()
             : ballNumber;
-        _ball = ball;
-        _owner = this;
+        State.Ball = ball;
+        State.Owner = this;
 
         _appear?.Kill();
         ball.Transform.LocalScale = Vector2.Zero;
@@ -105,7 +102,7 @@ public sealed class ThrowingBallBehaviour : Component
         GameContext.Current.Haptics.Vibrate(VibrationIntensity.Soft);
         // A lost run has already dropped its waiting ball from the store: the next run draws afresh.
         if (!_runOver) SaveLastThrowingBall();
-        BallChanged?.Invoke(nextBallType);
+        State.BallChanged?.Invoke(nextBallType);
     }
 
     /// <summary>Throws the waiting ball in <paramref name="direction"/> (on the play field, y up).</summary>
@@ -116,8 +113,8 @@ public sealed class ThrowingBallBehaviour : Component
         SaveLastThrowingBall();
         _lastThrown = (ball.Number, ball.BallType);
         // The ball leaves the thrower now, so no second release or feeder can throw it again.
-        _ball = null;
-        BallThrown?.Invoke(ball, ThrowAngle.FromDirection(direction));
+        State.Ball = null;
+        State.BallThrown?.Invoke(ball, ThrowAngle.FromDirection(direction));
         if (!_waitingForSort)
         {
             BallSortingController.BallsSorted += OnBallsSorted;
@@ -169,7 +166,7 @@ public sealed class ThrowingBallBehaviour : Component
         if (CurrentBall is not { } ball) return;
         ball.StopAnimations();
         Destroy(ball.GameObject);
-        _ball = null;
+        State.Ball = null;
     }
 
     /// <summary>The ring is down to its last ball: throw waiting balls in until it holds four.</summary>
@@ -199,5 +196,7 @@ public sealed class ThrowingBallBehaviour : Component
         return GameContext.Current.Random.Next(bounds.minValue, Math.Max(bounds.minValue + 1, bounds.maxValue));
     }
 
-    internal static void RaiseBallThrown(BallBehaviour ball, float angle) => BallThrown?.Invoke(ball, angle);
+    internal static void RaiseBallThrown(BallBehaviour ball, float angle) => State.BallThrown?.Invoke(ball, angle);
+
+    private static ThrowerState State => GameContext.Current.Thrower;
 }

@@ -113,7 +113,7 @@ public class AsyncPopupView : PopupView
         while (true)
         {
             yield return new WaitForSecondsRealtime(TimerCheckSeconds);
-            if (GameHost.Current is not { } host || host.Time.RealtimeSinceStartup <= _toBeClosedAt) continue;
+            if (Host.Time.RealtimeSinceStartup <= _toBeClosedAt) continue;
             Log.Info("Waiting timer has finished. Closing popup!");
             _timerKey = null;
             ClosePopup();

@@ -9,23 +9,11 @@ public static class Nav
     /// <summary>Two back presses on the main menu closer than this quit the game.</summary>
     public const double QuitDoublePressSeconds = 1.0;
 
-    private static PanelManager? _panel;
-    private static PopupManager? _popup;
-    private static OverlayManager? _overlay;
-    // Real time of the host rather than the wall clock: it never jumps when the device's clock is set.
-    private static double _lastQuitRequested = double.NegativeInfinity;
+    public static PanelManager? Panel => Find(ref State.Panel);
+    public static PopupManager? Popup => Find(ref State.Popup);
+    public static OverlayManager? Overlay => Find(ref State.Overlay);
 
-    static Nav() => GameContext.OnReset(() =>
-    {
-        _panel = null;
-        _popup = null;
-        _overlay = null;
-        _lastQuitRequested = double.NegativeInfinity;
-    });
-
-    public static PanelManager? Panel => Find(ref _panel);
-    public static PopupManager? Popup => Find(ref _popup);
-    public static OverlayManager? Overlay => Find(ref _overlay);
+    private static NavigationState State => GameContext.Current.NavigationState;
 
     /// <summary>
     /// The back key, from the top down: an open popup closes when it allows it (it has a close
@@ -49,11 +37,10 @@ public static class Nav
         if (Panel is not { ActiveView: { } panelView } panels || panelView.HandleBack()) return;
         if (panels.CompareActiveContentType(ContentTypes.MainMenuPanel))
         {
-            var host = GameHost.Current;
-            if (host is null) return;
+            var host = panels.Host;
             var now = host.Time.RealtimeSinceStartup;
-            if (now - _lastQuitRequested < QuitDoublePressSeconds) host.RequestQuit();
-            else _lastQuitRequested = now;
+            if (now - State.LastQuitRequested < QuitDoublePressSeconds) host.RequestQuit();
+            else State.LastQuitRequested = now;
             return;
         }
         panels.ChangePanel(ContentTypes.MainMenuPanel, NavigationType.Queue, PanelTransitionType.None);
@@ -67,7 +54,7 @@ public static class Nav
 
     private static T? Find<T>(ref T? cached) where T : ContentManagerBase
     {
-        var host = GameHost.Current;
+        var host = GameContext.Current.Host;
         if (cached is { IsDestroyed: false, IsDestroyPending: false } && cached.Host == host) return cached;
         cached = host?.Scene.FindObjectOfType<T>();
         return cached;

@@ -22,8 +22,8 @@ public enum InitializationStatus
 /// <summary>
 /// The game-management client's process-wide entry point: registers the device with the service
 /// (retrying until it answers), holds the player id, the corrected clock and the service-side game
-/// settings, and hands the reply's members on. State lives here only until the next
-/// <see cref="GameContext.Reset"/>.
+/// settings, and hands the reply's members on. Its state is the current game's
+/// (<see cref="GameContext"/>): a new game starts unregistered.
 /// </summary>
 public static class KesGm
 {
@@ -45,88 +45,121 @@ public static class KesGm
     private const float RetryTimeoutSeconds = 10f;
     private const float AdvertisingIdWaitSeconds = 5f;
 
-    private static KesGmRemoteSettings? _remoteSettings;
-    private static InitializationStatus _status;
-    private static bool _failedOnce;
-    private static Dictionary<string, object?>? _parameters;
-    private static TimeSpan _serverClientTimeDiff;
-    private static DateTime _serverTime;
-
-    static KesGm() => GameContext.OnReset(Reset);
-
     /// <summary>Raised once the service has accepted the device: the reply's members and the <see cref="KesGmGameSettings"/>.</summary>
-    public static event Action<IReadOnlyDictionary<string, object?>, object?>? Initialized;
-
+    public static event Action<IReadOnlyDictionary<string, object?>, object?>? Initialized
+    {
+        add => S.Initialized += value;
+        remove => S.Initialized -= value;
+    }
     /// <summary>Raised on every change of <see cref="Status"/>.</summary>
-    public static event Action<InitializationStatus>? StatusChanged;
-
+    public static event Action<InitializationStatus>? StatusChanged
+    {
+        add => S.StatusChanged += value;
+        remove => S.StatusChanged -= value;
+    }
     public static KesLog Log { get; } = new(nameof(KesGm), DebugLevels.Debug);
 
     /// <summary>The settings store; made on first read, so it subscribes to the notices above only once something needs it.</summary>
-    public static KesGmRemoteSettings RemoteSettings => _remoteSettings ??= new KesGmRemoteSettings();
+    public static KesGmRemoteSettings RemoteSettings => S.RemoteSettings ??= new KesGmRemoteSettings();
 
     /// <summary>The identity record given to <see cref="Initialize"/>; null until then.</summary>
-    public static KesGmConfig? Config { get; private set; }
+    public static KesGmConfig? Config
+    {
+        get => S.Config;
+        private set => S.Config = value;
+    }
 
     /// <summary>The app's settings, overlaid by the service's once it answers.</summary>
-    public static KesGmGameSettings GameSettings { get; private set; } = new();
+    public static KesGmGameSettings GameSettings
+    {
+        get => S.GameSettings;
+        private set => S.GameSettings = value;
+    }
 
     /// <summary>How requests leave; set by <see cref="Create"/>.</summary>
-    public static IHttpTransport? Transport { get; private set; }
+    public static IHttpTransport? Transport
+    {
+        get => S.Transport;
+        private set => S.Transport = value;
+    }
 
     /// <summary>The service's base address; calls go to it plus "/" and their name.</summary>
-    public static string KesGmTrackerUrl { get; set; } = DefaultTrackerUrl;
+    public static string KesGmTrackerUrl
+    {
+        get => S.KesGmTrackerUrl;
+        set => S.KesGmTrackerUrl = value;
+    }
 
     /// <summary>Store hosts for <see cref="OpenStorePage"/>.</summary>
-    public static string PlayStoreUrl { get; set; } = DefaultPlayStoreUrl;
-    public static string AppStoreUrl { get; set; } = DefaultAppStoreUrl;
+    public static string PlayStoreUrl
+    {
+        get => S.PlayStoreUrl;
+        set => S.PlayStoreUrl = value;
+    }
+    public static string AppStoreUrl
+    {
+        get => S.AppStoreUrl;
+        set => S.AppStoreUrl = value;
+    }
 
     /// <summary>The platform number sent by a device that is neither iOS nor Android.</summary>
-    public static int SimulatePlatform { get; set; }
+    public static int SimulatePlatform
+    {
+        get => S.SimulatePlatform;
+        set => S.SimulatePlatform = value;
+    }
 
     /// <summary>The device's own clock; tests turn it to a skewed one.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    public static TimeProvider Clock
+    {
+        get => S.Clock;
+        set => S.Clock = value;
+    }
 
     public static DateTime DeviceUtcNow => Clock.GetUtcNow().UtcDateTime;
 
     /// <summary>The id the service gave this player; 0 until it answered.</summary>
-    public static long PlayerId { get; private set; }
+    public static long PlayerId
+    {
+        get => S.PlayerId;
+        private set => S.PlayerId = value;
+    }
 
     public static bool IsInitialized => PlayerId != 0;
 
     /// <summary>Setting the value it already has raises nothing.</summary>
     public static InitializationStatus Status
     {
-        get => _status;
+        get => S.Status;
         internal set
         {
-            if (_status == value) return;
-            _status = value;
-            StatusChanged?.Invoke(value);
+            if (S.Status == value) return;
+            S.Status = value;
+            S.StatusChanged?.Invoke(value);
         }
     }
 
     /// <summary>The members of the reply that registered the device; empty before.</summary>
     public static IReadOnlyDictionary<string, object?> Parameters =>
-        _parameters ?? (IReadOnlyDictionary<string, object?>)new Dictionary<string, object?>();
+        S.Parameters ?? (IReadOnlyDictionary<string, object?>)new Dictionary<string, object?>();
 
     /// <summary>Setting it fixes the offset of the device clock from the service's.</summary>
     public static DateTime ServerTime
     {
-        get => _serverTime;
+        get => S.ServerTime;
         set
         {
-            _serverTime = value;
+            S.ServerTime = value;
             var now = DeviceUtcNow;
-            _serverClientTimeDiff = now - value;
+            S.ServerClientTimeDiff = now - value;
             // Logged from the offset itself: the player id, and with it ServerTimeNow, comes last.
-            Log.Info("Server Time is set to " + (now - _serverClientTimeDiff).ToString("G", CultureInfo.InvariantCulture)
-                + " Time Difference is " + _serverClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+            Log.Info("Server Time is set to " + (now - S.ServerClientTimeDiff).ToString("G", CultureInfo.InvariantCulture)
+                + " Time Difference is " + S.ServerClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture));
         }
     }
 
     /// <summary>"Now" for every timer that must survive a restart: the service's clock once it has answered.</summary>
-    public static DateTime ServerTimeNow => IsInitialized ? DeviceUtcNow - _serverClientTimeDiff : DeviceUtcNow;
+    public static DateTime ServerTimeNow => IsInitialized ? DeviceUtcNow - S.ServerClientTimeDiff : DeviceUtcNow;
 
     /// <summary>Sets the client up with the app's game settings and its way of sending requests; done once at start.</summary>
     public static void Create(KesGmGameSettings gameSettings, IHttpTransport transport)
@@ -222,7 +255,7 @@ public static class KesGm
     }
 
     internal static void RaiseInitialized(IReadOnlyDictionary<string, object?> parameters, object? gameSettings) =>
-        Initialized?.Invoke(parameters, gameSettings);
+        S.Initialized?.Invoke(parameters, gameSettings);
 
     private static bool HasConnection => GameContext.Current.App.IsInternetReachable;
 
@@ -276,7 +309,7 @@ public static class KesGm
 
         Log.Debug("Sending INITIALIZATION request");
         var timeout = FirstAttemptTimeoutSeconds;
-        if (_failedOnce)
+        if (S.FailedOnce)
         {
             Status = InitializationStatus.RetryingToSolveConnectionProblems;
             timeout = RetryTimeoutSeconds;
@@ -370,7 +403,7 @@ public static class KesGm
     private static void Complete(Dictionary<string, object?> parameters, ReplyReading reading, bool sentAdvertisingId)
     {
         var config = Config!;
-        _parameters = parameters;
+        S.Parameters = parameters;
         if (reading.AbTestId is { } abTestId)
         {
             config.AbTestId = abTestId;
@@ -389,32 +422,13 @@ public static class KesGm
 
     private static void Fail()
     {
-        _failedOnce = true;
+        S.FailedOnce = true;
         var config = Config!;
         CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => Initialize(config), key: null, ignoreTimeScale: true);
         Status = InitializationStatus.Failed;
     }
 
-    private static void Reset()
-    {
-        _remoteSettings = null;
-        _status = InitializationStatus.NotStarted;
-        _failedOnce = false;
-        _parameters = null;
-        _serverClientTimeDiff = TimeSpan.Zero;
-        _serverTime = default;
-        Config = null;
-        GameSettings = new KesGmGameSettings();
-        Transport = null;
-        KesGmTrackerUrl = DefaultTrackerUrl;
-        PlayStoreUrl = DefaultPlayStoreUrl;
-        AppStoreUrl = DefaultAppStoreUrl;
-        SimulatePlatform = 0;
-        Clock = TimeProvider.System;
-        PlayerId = 0;
-        Initialized = null;
-        StatusChanged = null;
-    }
+    private static ServiceClientState S => GameContext.Current.ServiceClient;
 
     private readonly record struct ReplyReading(long PlayerId, int? AbTestId, int AbTestGroup, KesGmGameSettings GameSettings, DateTime? ServerTime);
 }

@@ -1,3 +1,4 @@
+using RingMerge.Platform.Devices;
 using RingMerge.Engine.Platform;
 using RingMerge.Engine.Storage;
 using RingMerge.Game.Gameplay;

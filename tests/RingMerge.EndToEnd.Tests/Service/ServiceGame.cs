@@ -1,3 +1,5 @@
+using RingMerge.Game.Scenarios;
+using RingMerge.Platform.Devices;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -33,7 +35,8 @@ internal sealed class ServiceGame : IDisposable
         Host.EndOfFrame += () => Frames++;
         Transport = new CountingTransport(new HttpClientTransport(Host.MainThread));
         App = app ?? new RecordingAppServices();
-        Controller = GameSetup.BuildWithService(Host, new ServiceConnection(baseUrl, TestIdentity.GameId, TestIdentity.Secret, Transport), App);
+        var client = GameSetup.CreateServiceClient(Host, new ServiceConnection(baseUrl, TestIdentity.GameId, TestIdentity.Secret, Transport));
+        Controller = GameSetup.Build(StandInContext.Create(Host, app: App, lifecycle: client));
     }
 
     public HeadlessHost Host { get; }
@@ -71,20 +74,14 @@ internal sealed class ServiceGame : IDisposable
     /// <summary>A player past the tutorial with a score and a ring of three balls; returns their stored texts.</summary>
     public static (string Score, string Ring) SeedProgress(IKeyValueStore store)
     {
-        GameContext.Reset(new GameContext { Store = store });
+        StandInContext.Create(store: store);
         PlayerData.IsTutorial = false;
         PlayerData.Score = 123_456;
         PlayerData.Balls = [3, 5, 6];
-        var stored = (store.GetString("Score", ""), store.GetString("Balls", ""));
-        GameContext.Reset(new GameContext());
-        return stored;
+        return (store.GetString("Score", ""), store.GetString("Balls", ""));
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        GameContext.Reset(new GameContext());
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Counts the registration attempts the client makes, whatever answers them.</summary>

@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using System.Collections;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Diagnostics;
@@ -265,31 +266,29 @@ public sealed class CoroutineControllerTests : FoundationTest
     }
 
     [Fact]
-    public void A_new_host_gets_its_own_worker()
+    public void A_new_game_gets_its_own_worker()
     {
         var first = CoroutineWorker.Instance;
 
         using var next = new HeadlessHost();
+        StandInContext.Create(next);
 
         Assert.NotSame(first, CoroutineWorker.Instance);
         Assert.Same(next, CoroutineWorker.Instance.Host);
     }
 
     [Fact]
-    public void Reset_forgets_every_routine_without_calling_anyone_back()
+    public void A_new_game_starts_with_none_of_the_last_games_routines()
     {
-        bool? finished = null;
-        var delayRan = false;
-        CoroutineController.StartCoroutine(Delay(0.1f), "k", onFinished: stopped => finished = stopped);
-        CoroutineController.DoAfterGivenTime(0.1f, () => delayRan = true);
+        CoroutineController.StartCoroutine(Delay(0.1f), "k");
 
-        CoroutineController.Reset();
-        Host.StepSeconds(1f);
+        using var next = new HeadlessHost();
+        StandInContext.Create(next);
 
-        Assert.Null(finished);
-        Assert.False(delayRan);
-        Assert.Empty(_endings);
         Assert.Empty(CoroutineController.Coroutines);
+        CoroutineController.StartCoroutine(Delay(0.1f), "k");
+        Assert.True(CoroutineController.IsCoroutineRunning("k"));
+        Assert.DoesNotContain(Lines, l => l.Severity == LogSeverity.Error);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Game.Foundation;
@@ -9,10 +10,10 @@ public abstract class FoundationTest : IDisposable
 {
     protected FoundationTest()
     {
-        ResetStatics();
+        Host = new HeadlessHost();
+        StandInContext.Create(Host);
         KesLog.IsDebugModeOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add((severity, line)));
-        Host = new HeadlessHost();
     }
 
     protected HeadlessHost Host { get; }
@@ -20,16 +21,8 @@ public abstract class FoundationTest : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         PlatformLog.SetSink(null);
         Host.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetStatics()
-    {
-        CoroutineController.Reset();
-        KesLog.Reset();
-        SingletonRegistry.ResetAll();
     }
 }

@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Game.Foundation;
@@ -55,11 +56,12 @@ public sealed class SingletonTests : FoundationTest
     }
 
     [Fact]
-    public void An_instance_of_an_earlier_host_counts_as_none()
+    public void An_instance_of_an_earlier_game_counts_as_none()
     {
         Host.Scene.Create("old").AddComponent<Referee>();
 
         using var next = new HeadlessHost();
+        StandInContext.Create(next);
         var fresh = next.Scene.Create("new").AddComponent<Referee>();
 
         Assert.Same(fresh, Referee.Instance);
@@ -67,18 +69,15 @@ public sealed class SingletonTests : FoundationTest
     }
 
     [Fact]
-    public void A_plain_singleton_is_made_once_until_it_is_reset()
+    public void A_plain_singleton_is_made_once_per_game()
     {
         var ledger = Singleton<Ledger>.Instance;
         var notes = Singleton<Notes>.Instance;
         Assert.Same(ledger, Singleton<Ledger>.Instance);
 
-        Singleton<Ledger>.Reset();
-        var secondLedger = Singleton<Ledger>.Instance;
-        SingletonRegistry.ResetAll();
+        StandInContext.Create(Host);
 
-        Assert.NotSame(ledger, secondLedger);
-        Assert.NotSame(secondLedger, Singleton<Ledger>.Instance);
+        Assert.NotSame(ledger, Singleton<Ledger>.Instance);
         Assert.NotSame(notes, Singleton<Notes>.Instance);
     }
 

@@ -73,7 +73,6 @@ public sealed class PersistenceTests : IDisposable
 
     public void Dispose()
     {
-        GameContext.Reset(new GameContext());
         PlatformLog.SetSink(null);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try

@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using System.Globalization;
 using RingMerge.Engine.Storage;
 using RingMerge.Game.Gameplay;
@@ -12,7 +13,7 @@ public class PlayerDataTests
         using var game = TestGame.Start(level: 4);
         var changes = new List<(int, int)>();
         PlayerData.PlayerLevelChanged += (l, d) => changes.Add((l, d));
-        GameContext.Reset(new GameContext { Store = game.Store });
+        StandInContext.Create(store: game.Store);
         PlayerData.PlayerLevelChanged += (l, d) => changes.Add((l, d));
 
         PlayerData.PlayerLevel = 4; // never read before: the stored value still counts as a change
@@ -88,12 +89,13 @@ public class PlayerDataTests
     [Fact]
     public void Power_up_migration_turns_old_usage_counts_into_allowances_once()
     {
-        using var game = TestGame.Start(settings: new Dictionary<string, object> { ["freePopOneCount"] = 3 });
-        game.Store.DeleteKey("PowerUpMigration");
-        game.Store.SetInt("PopOneUsageCount", 5);
+        var store = new InMemoryKeyValueStore();
+        store.SetInt("PopOneUsageCount", 5);
+        // The start runs the migration once.
+        using var game = TestGame.Start(settings: new Dictionary<string, object> { ["freePopOneCount"] = 3 }, store: store);
 
-        Assert.True(PlayerData.PowerUpMigration);
         Assert.Equal(2, PlayerData.PopOneFreeUsages);
+        Assert.True(game.Store.GetInt("PowerUpMigration") == 1);
         PlayerData.PopOneFreeUsages = 9;
         Assert.True(PlayerData.PowerUpMigration);
         Assert.Equal(9, PlayerData.PopOneFreeUsages);
@@ -107,7 +109,7 @@ public class PlayerDataTests
     {
         var store = new InMemoryKeyValueStore();
         using var game = TestGame.Start();
-        GameContext.Reset(new GameContext { Store = store });
+        StandInContext.Create(store: store);
         store.SetString(key, garbage);
 
         var isDefault = key switch

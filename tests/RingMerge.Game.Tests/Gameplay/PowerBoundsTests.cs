@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
 
@@ -15,6 +16,7 @@ public class PowerBoundsTests
     [InlineData(74, 6, 17)]
     public void Bounds_follow_the_level_tables_and_grow_past_their_end(int level, int min, int max)
     {
+        StandInContext.Create();
         var data = new GameData();
         data.Load();
 

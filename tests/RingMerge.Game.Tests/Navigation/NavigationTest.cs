@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using System.Collections;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Diagnostics;
@@ -13,7 +14,7 @@ public abstract class NavigationTest : IDisposable
     protected NavigationTest()
     {
         Host = new HeadlessHost();
-        GameContext.Reset(new GameContext { Navigation = Navigation });
+        StandInContext.Create(Host, navigation: Navigation);
         KesLog.IsDebugModeOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add(severity + ": " + line));
         Root = NavigationTemplate.Create(Host.Scene);
@@ -63,7 +64,6 @@ public abstract class NavigationTest : IDisposable
 
     public void Dispose()
     {
-        GameContext.Reset(new GameContext());
         PlatformLog.SetSink(null);
         Host.Dispose();
         GC.SuppressFinalize(this);

@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Net;
@@ -23,7 +24,8 @@ public sealed class GameWithServiceTests : IDisposable
             .Then(200, """{"ServerReturnCode":0,"playerId":42,"gameSettings":"{\"minClientVersion\":0.1}","settings":"{\"maxBallCountForDefeat\":8}"}""");
         host.Store!.SetInt("IsTutorial", 0);
 
-        var controller = GameSetup.BuildWithService(host, new ServiceConnection("http://127.0.0.1:9/tracker", 7, Secret, transport));
+        var client = GameSetup.CreateServiceClient(host, new ServiceConnection("http://127.0.0.1:9/tracker", 7, Secret, transport));
+        var controller = GameSetup.Build(StandInContext.Create(host, lifecycle: client));
         Assert.True(host.StepUntil(() => controller.CurrentLevel?.BallSortingController?.IsInitialized == true, 30));
 
         Assert.Equal(42, KesGm.PlayerId);
@@ -35,11 +37,7 @@ public sealed class GameWithServiceTests : IDisposable
         Assert.DoesNotContain(Secret, new ServiceConnection("u", 7, Secret, transport).ToString(), StringComparison.Ordinal);
     }
 
-    public void Dispose()
-    {
-        GameContext.Reset(new GameContext());
-        PlatformLog.SetSink(null);
-    }
+    public void Dispose() => PlatformLog.SetSink(null);
 }
 
 public class ServiceRootTests

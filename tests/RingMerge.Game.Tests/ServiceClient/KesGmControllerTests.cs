@@ -1,3 +1,4 @@
+using RingMerge.Platform.Devices;
 using RingMerge.Engine.Platform;
 using RingMerge.Game.ServiceClient;
 using RingMerge.Game.ServiceClient.Identity;

@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Game.ServiceClient;
 
@@ -273,22 +274,24 @@ public sealed class KesGmRemoteSettingsReceiptTests : ServiceClientTest
     [Fact]
     public void Without_a_frame_loop_initialized_comes_at_once()
     {
-        Host.Dispose();
+        StandInContext.Create(store: Store);
+        var flags = new List<bool>();
+        Settings.Initialized += flags.Add;
 
         Settings.InitializeInOfflineMode();
 
         Assert.True(Settings.IsInitialized);
-        Assert.Equal([false], InitializedFlags);
+        Assert.Equal([false], flags);
     }
 
     [Fact]
-    public void The_store_is_made_once_per_context_and_a_reset_forgets_it()
+    public void The_store_is_made_once_per_game_and_a_new_game_has_its_own()
     {
         var first = KesGm.RemoteSettings;
         Assert.Same(first, KesGm.RemoteSettings);
         KesGm.Status = InitializationStatus.WaitingToConnectInternet;
 
-        GameContext.Reset(new GameContext { Store = Store });
+        StandInContext.Create(Host, Store);
 
         Assert.NotSame(first, KesGm.RemoteSettings);
         Assert.Equal(InitializationStatus.NotStarted, KesGm.Status);

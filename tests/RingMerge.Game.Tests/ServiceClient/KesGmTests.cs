@@ -1,3 +1,4 @@
+using RingMerge.Platform.Devices;
 using System.Globalization;
 using RingMerge.Engine.Net;
 using RingMerge.Engine.Platform;

@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Storage;
@@ -13,10 +14,10 @@ public abstract class ServiceClientTest : IDisposable
 
     protected ServiceClientTest()
     {
-        GameContext.Reset(new GameContext { Store = Store });
+        Host = new HeadlessHost(Store);
+        StandInContext.Create(Host);
         KesLog.IsDebugModeOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add((severity, line)));
-        Host = new HeadlessHost(Store);
         Settings.RemoteSettingsReceived += Received.Add;
         Settings.Initialized += InitializedFlags.Add;
     }
@@ -31,7 +32,6 @@ public abstract class ServiceClientTest : IDisposable
 
     public void Dispose()
     {
-        GameContext.Reset(new GameContext());
         PlatformLog.SetSink(null);
         Host.Dispose();
         GC.SuppressFinalize(this);

@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Ui;
@@ -10,10 +11,10 @@ public abstract class WidgetTest : IDisposable
 {
     protected WidgetTest()
     {
-        GameContext.Reset(new GameContext());
+        Host = new HeadlessHost();
+        StandInContext.Create(Host);
         KesLog.IsDebugModeOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add((severity, line)));
-        Host = new HeadlessHost();
         Canvas = Host.Scene.CreateCanvas("Canvas");
     }
 
@@ -26,7 +27,6 @@ public abstract class WidgetTest : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameContext.Reset(new GameContext());
         PlatformLog.SetSink(null);
         GC.SuppressFinalize(this);
     }

@@ -21,11 +21,12 @@ public sealed class TabControl : Component
     private List<TabControlEntry>? _disabledEntries;
     private TalToggleGroup? _toggleGroup;
 
-    static TabControl() => GameContext.OnReset(static () => TabChanged = null);
-
     /// <summary>Raised whenever a tab is selected.</summary>
-    public static event Action? TabChanged;
-
+    public static event Action? TabChanged
+    {
+        add => Notices.TabChanged += value;
+        remove => Notices.TabChanged -= value;
+    }
     public Transform? PanelContainer { get; set; }
     public Transform? TabContainer { get; set; }
     public Func<Scene, Transform, TabItem>? TabPrefab { get; set; }
@@ -89,7 +90,7 @@ public sealed class TabControl : Component
             if (selected)
             {
                 LastTabIndex = i;
-                TabChanged?.Invoke();
+                Notices.TabChanged?.Invoke();
             }
             current.Panel.SetActive(selected);
             if (i < _tabItems.Count) _tabItems[i].ChangeState(selected);
@@ -175,4 +176,6 @@ public sealed class TabControl : Component
     {
         while (_disabledEntries is { Count: > 0 }) EnableEntry(_disabledEntries[0]);
     }
+
+    private static NavigationState Notices => GameContext.Current.NavigationState;
 }

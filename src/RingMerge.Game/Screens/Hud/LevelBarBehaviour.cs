@@ -21,11 +21,12 @@ public sealed class LevelBarBehaviour : Engine.Core.Component
     private bool _subscribed;
     private Tween? _fill;
 
-    static LevelBarBehaviour() => GameContext.OnReset(() => LevelBarFilled = null);
-
     /// <summary>The bar ran full: carries the level label reached.</summary>
-    public static event Action<int>? LevelBarFilled;
-
+    public static event Action<int>? LevelBarFilled
+    {
+        add => Notices.LevelBarFilled += value;
+        remove => Notices.LevelBarFilled -= value;
+    }
     public float FillTime { get; set; } = 1f;
     /// <summary>The image that shows the fill; its visible share is the fill value mapped from 0.2..0.8.</summary>
     public Image? Bar { get; set; }
@@ -98,7 +99,7 @@ public sealed class LevelBarBehaviour : Engine.Core.Component
             var done = false;
             Fill(1f, FillTime, () => done = true);
             while (!done) yield return null;
-            LevelBarFilled?.Invoke(label + 1);
+            Notices.LevelBarFilled?.Invoke(label + 1);
             label++;
             if (i < count - 1) yield return new WaitForSeconds(FillTime);
         }
@@ -131,4 +132,6 @@ public sealed class LevelBarBehaviour : Engine.Core.Component
     {
         if (Bar is not null) Bar.FillAmount = (FillValue - MinFillAmount) / (MaxFillAmount - MinFillAmount);
     }
+
+    private static HudNotices Notices => GameContext.Current.Hud;
 }

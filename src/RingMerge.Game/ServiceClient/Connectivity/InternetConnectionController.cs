@@ -19,44 +19,42 @@ public static class InternetConnectionController
     /// <summary>The time budget of a ping, and the longest round trip that still counts as reachable.</summary>
     public static readonly int PingTimeOutDuration = 100;
 
-    private static bool _hasConnection;
-    private static NetworkReachability _internetReachability;
-    private static bool _isInitialized;
+    public static event Action<bool>? StatusChanged
 
-    static InternetConnectionController() => GameContext.OnReset(static () =>
     {
-        StatusChanged = null;
-        _hasConnection = false;
-        _internetReachability = NetworkReachability.NotReachable;
-        _isInitialized = false;
-        PingTarget = DefaultPingTarget;
-    });
 
-    public static event Action<bool>? StatusChanged;
+        add => State.StatusChanged += value;
 
+        remove => State.StatusChanged -= value;
+
+    }
     public static KesLog Log { get; } = new(nameof(InternetConnectionController), DebugLevels.Info);
 
     /// <summary>The host <see cref="PingGoogle"/> pings; the composition root sets it after a context reset.</summary>
-    public static string PingTarget { get; set; } = DefaultPingTarget;
+    public static string PingTarget
+    {
+        get => State.PingTarget;
+        set => State.PingTarget = value;
+    }
 
     public static bool HasConnection
     {
-        get => _hasConnection;
+        get => State.HasConnection;
         set
         {
-            if (_hasConnection == value) return;
-            _hasConnection = value;
-            StatusChanged?.Invoke(value);
+            if (State.HasConnection == value) return;
+            State.HasConnection = value;
+            State.StatusChanged?.Invoke(value);
         }
     }
 
     public static NetworkReachability InternetReachability
     {
-        get => _internetReachability;
+        get => State.InternetReachability;
         set
         {
-            if (_internetReachability == value) return;
-            _internetReachability = value;
+            if (State.InternetReachability == value) return;
+            State.InternetReachability = value;
             HasConnection = value != NetworkReachability.NotReachable;
         }
     }
@@ -64,8 +62,8 @@ public static class InternetConnectionController
     /// <summary>Once per process: reads the platform now and keeps reading it every second.</summary>
     public static void Initialize()
     {
-        if (_isInitialized) return;
-        _isInitialized = true;
+        if (State.IsInitialized) return;
+        State.IsInitialized = true;
         InternetReachability = ReadPlatformReachability();
         CoroutineController.StartCoroutine(Poll());
     }
@@ -171,4 +169,6 @@ public static class InternetConnectionController
         public bool IsDone { get; set; }
         public int? RoundTrip { get; set; }
     }
+
+    private static ConnectivityState State => GameContext.Current.Connectivity;
 }

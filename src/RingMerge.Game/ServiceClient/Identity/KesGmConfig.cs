@@ -36,8 +36,6 @@ public sealed class KesGmConfig
     private readonly KesLog _log = new(nameof(KesGmConfig), DebugLevels.Debug);
     private readonly IAdvertisingIdSource _advertisingIdSource;
 
-    static KesGmConfig() => GameContext.OnReset(static () => AdvertisingIdReceived = null);
-
     /// <param name="readDeviceId">The platform's persistent device identifier; null, or a read that fails or gives nothing, means a generated one.</param>
     public KesGmConfig(int gameId, string secretKey, IAdvertisingIdSource? advertisingIdSource = null, Func<string?>? readDeviceId = null)
     {
@@ -72,8 +70,11 @@ public sealed class KesGmConfig
     }
 
     /// <summary>Raised when a usable advertising id has been stored.</summary>
-    public static event Action? AdvertisingIdReceived;
-
+    public static event Action? AdvertisingIdReceived
+    {
+        add => GameContext.Current.ServiceClient.AdvertisingIdReceived += value;
+        remove => GameContext.Current.ServiceClient.AdvertisingIdReceived -= value;
+    }
     public int GameId { get; }
     /// <summary>Sent with every call and never written to a log line.</summary>
     public string SecretKey { get; }
@@ -192,7 +193,7 @@ public sealed class KesGmConfig
             return;
         }
         AdvertisingId = advertisingId;
-        AdvertisingIdReceived?.Invoke();
+        GameContext.Current.ServiceClient.AdvertisingIdReceived?.Invoke();
     }
 
     /// <summary>1 on iOS, 2 on Android, otherwise the platform number the client simulates.</summary>

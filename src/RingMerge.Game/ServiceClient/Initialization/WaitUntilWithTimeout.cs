@@ -12,7 +12,7 @@ public sealed class WaitUntilWithTimeout(Func<bool> predicate, float timeoutSeco
     {
         get
         {
-            _timeout -= GameHost.Current?.Time.DeltaTime ?? 0f;
+            _timeout -= GameContext.Current.Host?.Time.DeltaTime ?? 0f;
             if (_timeout <= 0f) return false;
             return !predicate();
         }

@@ -15,39 +15,53 @@ namespace RingMerge.Game.ServiceClient.Lifecycle;
 /// </summary>
 public class KesGmControllerBase : Component, IServiceLifecycle
 {
-    private static bool _isInitialized;
-
     private KesLog? _log;
     private bool _firstFrame;
     private KesGmConfig? _config;
 
-    static KesGmControllerBase() => GameContext.OnReset(static () =>
+    public static event Action? Initialized
+
     {
-        _isInitialized = false;
-        Initialized = null;
-        PauseStateChanged = null;
-        FocusStateChanged = null;
-        ApplicationQuit = null;
-        UpdateRequired = null;
-        ResolutionChanged = null;
-    });
 
-    public static event Action? Initialized;
-    public static event Action<bool>? PauseStateChanged;
-    public static event Action<bool>? FocusStateChanged;
-    public static event Action? ApplicationQuit;
-    public static event Action? UpdateRequired;
-    public static event Action<int, int>? ResolutionChanged;
+        add => Notices.Initialized += value;
 
+        remove => Notices.Initialized -= value;
+
+    }
+    public static event Action<bool>? PauseStateChanged
+    {
+        add => Notices.PauseStateChanged += value;
+        remove => Notices.PauseStateChanged -= value;
+    }
+    public static event Action<bool>? FocusStateChanged
+    {
+        add => Notices.FocusStateChanged += value;
+        remove => Notices.FocusStateChanged -= value;
+    }
+    public static event Action? ApplicationQuit
+    {
+        add => Notices.ApplicationQuit += value;
+        remove => Notices.ApplicationQuit -= value;
+    }
+    public static event Action? UpdateRequired
+    {
+        add => Notices.UpdateRequired += value;
+        remove => Notices.UpdateRequired -= value;
+    }
+    public static event Action<int, int>? ResolutionChanged
+    {
+        add => Notices.ResolutionChanged += value;
+        remove => Notices.ResolutionChanged -= value;
+    }
     /// <summary>True once the settings store has finished its first receipt attempt; never false again.</summary>
     public static bool IsInitialized
     {
-        get => _isInitialized;
+        get => Notices.IsInitialized;
         private set
         {
-            if (_isInitialized == value) return;
-            _isInitialized = value;
-            Initialized?.Invoke();
+            if (Notices.IsInitialized == value) return;
+            Notices.IsInitialized = value;
+            Notices.Initialized?.Invoke();
         }
     }
 
@@ -130,7 +144,7 @@ public class KesGmControllerBase : Component, IServiceLifecycle
         Log.Debug("Resolution is set. W: " + width.ToString(CultureInfo.InvariantCulture) + ", H: " + height.ToString(CultureInfo.InvariantCulture));
         if (width == InitialWidth && height == InitialHeight) return;
         Log.Debug("Resolution is changed!");
-        ResolutionChanged?.Invoke(width, height);
+        Notices.ResolutionChanged?.Invoke(width, height);
     }
 
     protected override void Awake()
@@ -172,7 +186,7 @@ public class KesGmControllerBase : Component, IServiceLifecycle
         {
             if (IsUpdateRequired() != true) return;
             Log.Error("Min Client Version requirement does NOT satisfied!");
-            UpdateRequired?.Invoke();
+            Notices.UpdateRequired?.Invoke();
         });
     }
 
@@ -185,7 +199,7 @@ public class KesGmControllerBase : Component, IServiceLifecycle
             Log.Debug("On first frame. Will not fire Pause event.");
             return;
         }
-        PauseStateChanged?.Invoke(paused);
+        Notices.PauseStateChanged?.Invoke(paused);
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -196,14 +210,16 @@ public class KesGmControllerBase : Component, IServiceLifecycle
             Log.Debug("On first frame. Will not fire Focus event.");
             return;
         }
-        FocusStateChanged?.Invoke(focused);
+        Notices.FocusStateChanged?.Invoke(focused);
     }
 
     protected override void OnApplicationQuit()
     {
         if (KesGm.Config is { } config) config.LastActiveAt = KesGm.DeviceUtcNow;
-        ApplicationQuit?.Invoke();
+        Notices.ApplicationQuit?.Invoke();
     }
+
+    private static LifecycleNotices Notices => GameContext.Current.LifecycleNotices;
 }
 
 /// <summary>The controller placed in the game's first scene.</summary>

@@ -77,7 +77,7 @@ public abstract class KesRemoteSettingsProvider
             Initialized?.Invoke(isSuccess);
         }
 
-        if (GameHost.Current is null)
+        if (GameContext.Current.Host is null)
         {
             // No frame loop, no fixed step to wait for; waiting would strand every waiter.
             RaiseInitialized();

@@ -1,3 +1,5 @@
+using RingMerge.Game.Scenarios;
+using RingMerge.Platform.Devices;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Platform;
@@ -13,10 +15,10 @@ public abstract class ConnectivityTest : IDisposable
 
     protected ConnectivityTest()
     {
-        GameContext.Reset(new GameContext { App = App });
+        Host = new HeadlessHost();
+        StandInContext.Create(Host, app: App);
         KesLog.IsDebugModeOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add((severity, line)));
-        Host = new HeadlessHost();
         InternetConnectionController.StatusChanged += Changes.Add;
     }
 
@@ -28,7 +30,6 @@ public abstract class ConnectivityTest : IDisposable
 
     public void Dispose()
     {
-        GameContext.Reset(new GameContext());
         PlatformLog.SetSink(null);
         Host.Dispose();
         GC.SuppressFinalize(this);

@@ -1,3 +1,4 @@
+using RingMerge.Game.Scenarios;
 using RingMerge.Engine.Platform;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.ServiceClient.Connectivity;
@@ -59,7 +60,7 @@ public sealed class PingTests : ConnectivityTest
     [Fact]
     public void A_platform_that_cannot_ping_at_all_counts_as_unreachable()
     {
-        GameContext.Reset(new GameContext { App = new ThrowingPing() });
+        StandInContext.Create(Host, app: new ThrowingPing());
         InternetConnectionController.PingGoogle(_results.Add);
 
         Host.StepSeconds(0.05f, Frame);

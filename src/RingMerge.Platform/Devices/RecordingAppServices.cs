@@ -1,7 +1,9 @@
-namespace RingMerge.Engine.Platform;
+using RingMerge.Engine.Platform;
+
+namespace RingMerge.Platform.Devices;
 
 /// <summary>
-/// App services for tests and headless runs: every value is settable, links and pings are written
+/// A stand-in device for tests and simulations: every value is settable, links and pings are written
 /// down instead of leaving the process, and pings answer with <see cref="PingResult"/>.
 /// </summary>
 public sealed class RecordingAppServices : IAppServices

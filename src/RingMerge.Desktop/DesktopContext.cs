@@ -1,0 +1,66 @@
+using RingMerge.Engine.Core;
+using RingMerge.Engine.Diagnostics;
+using RingMerge.Engine.Net;
+using RingMerge.Engine.Platform;
+using RingMerge.Game;
+using RingMerge.Game.Ads;
+using RingMerge.Game.Marketing;
+using RingMerge.Game.Navigation;
+using RingMerge.Game.Rewards;
+using RingMerge.Game.Screens;
+using RingMerge.Game.ServiceClient;
+using RingMerge.Game.ServiceClient.Progress;
+using RingMerge.Game.ServiceClient.Reporting;
+using RingMerge.Game.ServiceClient.Tracking;
+using RingMerge.Game.ServiceClient.Tuning;
+
+namespace RingMerge.Desktop;
+
+/// <summary>
+/// The desktop game's context: the machine's real services on every path (offline too), the
+/// service client when there is a service to register with, and the subsystems the desktop does
+/// not have yet in their quiet forms.
+/// </summary>
+public static class DesktopContext
+{
+    /// <param name="serviceUrl">The game-management service to register with; none plays offline.</param>
+    public static GameContext Create(GameHost host, string? serviceUrl, DesktopServiceSettings settings, bool launchUrls)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(settings);
+        var app = new DesktopAppServices(host.MainThread, new DesktopAppSettings
+        {
+            BundleId = DesktopServiceSettings.BundleId,
+            Version = DesktopServiceSettings.AppVersion,
+            LaunchUrls = launchUrls,
+        });
+        app.QuitRequested += host.RequestQuit;
+
+        IServiceLifecycle lifecycle = new OfflineServiceLifecycle();
+        if (serviceUrl is not null)
+        {
+            PlatformLog.Info("Registering with the game-management service");
+            lifecycle = GameSetup.CreateServiceClient(host,
+                new ServiceConnection(serviceUrl, settings.GameId, settings.SecretKey, new HttpClientTransport(host.MainThread)));
+        }
+
+        return new GameContext
+        {
+            Host = host,
+            Store = host.Store ?? throw new ArgumentException("The desktop game keeps the player's data in its host's store.", nameof(host)),
+            Navigation = new SceneNavigation(),
+            App = app,
+            Lifecycle = lifecycle,
+            Random = new Random(),
+            Ads = new NoAds(),
+            Haptics = new NoHaptics(),
+            Progress = new NoProgressTracking(),
+            FirstLevel = new NoFirstLevelReporting(),
+            AdWatch = new NoAdWatchReporting(),
+            ReviewPrompt = new NoReviewPrompt(),
+            TrackingPrompt = new NoTrackingPrompt(),
+            PendingRewards = new NoPendingRewards(),
+            LiveTuning = new NoLiveTuning(),
+        };
+    }
+}
