@@ -10,11 +10,20 @@ public static class BallLabels
     private static readonly string[] Suffixes = ["", "k", "m", "b", "t"];
     private static string?[] _cache = new string?[64];
 
+    // Shared by every game in the process: a label depends on its number alone. Two threads may
+    // build the same label at once; either copy is right, so the cache takes no lock.
     public static string For(int number)
     {
         if (number < 0) return Build(number);
-        if (number >= _cache.Length) Array.Resize(ref _cache, Math.Max(number + 1, _cache.Length * 2));
-        return _cache[number] ??= Build(number);
+        var cache = Volatile.Read(ref _cache);
+        if (number >= cache.Length)
+        {
+            var grown = new string?[Math.Max(number + 1, cache.Length * 2)];
+            Array.Copy(cache, grown, cache.Length);
+            Volatile.Write(ref _cache, grown);
+            cache = grown;
+        }
+        return cache[number] ??= Build(number);
     }
 
     private static string Build(int n)

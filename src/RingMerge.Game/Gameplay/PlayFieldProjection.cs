@@ -8,8 +8,8 @@ namespace RingMerge.Game.Gameplay;
 /// </summary>
 public static class PlayFieldProjection
 {
-    public static Vector2 ScreenCenter { get; set; } = new(540, 900);
-    public static float PixelsPerUnit { get; set; } = 210f;
+    public const float PixelsPerUnit = 210f;
+    public static readonly Vector2 ScreenCenter = new(540, 900);
 
     public static Vector2 WorldToScreen(Vector2 world) =>
         new(ScreenCenter.X + world.X * PixelsPerUnit, ScreenCenter.Y - world.Y * PixelsPerUnit);
