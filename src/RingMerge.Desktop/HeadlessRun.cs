@@ -21,7 +21,7 @@ public static class HeadlessRun
         var dataDir = Path.GetFullPath(options.DataDir ?? KeyValueStorePaths.DefaultDataFolder("RingMerge"));
         using var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, "player.db"));
         using var host = new HeadlessHost(store);
-        GameSetup.Build(host);
+        GameSetup.Build(host, debugLog: options.WritesDebugLog);
 
         var lastSaved = store.GetString("Balls", "");
         var wasMerging = false;

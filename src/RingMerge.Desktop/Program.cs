@@ -46,9 +46,9 @@ static int Play(DesktopOptions options)
         {
             running = service?.GetAwaiter().GetResult();
             var url = options.ServiceUrl ?? running?.BaseUrl;
-            if (url is null) GameSetup.Build(host);
+            if (url is null) GameSetup.Build(host, debugLog: options.WritesDebugLog);
             else GameSetup.BuildWithService(host, new ServiceConnection(url, settings.GameId, settings.SecretKey, new HttpClientTransport(host.MainThread)),
-                EmbeddedService.AppServices(host));
+                EmbeddedService.AppServices(host), options.WritesDebugLog);
         }
         if (options.OpenScreen is { } screen) GameSetup.OpenWhenReady(screen);
         if (options.ScreenshotPath is not null) host.SaveScreenshotAfterFrame(options.Frames!.Value, options.ScreenshotPath);

@@ -23,12 +23,13 @@ public sealed record ServiceConnection(string BaseUrl, int GameId, string Secret
 public static class GameSetup
 {
     /// <summary>Makes a fresh game context on the host's store and builds the scene.</summary>
-    public static GameController Build(GameHost host, GameContext? context = null)
+    /// <param name="debugLog">Whether the game's own log lines are written (a developer's setting; off for players).</param>
+    public static GameController Build(GameHost host, GameContext? context = null, bool debugLog = false)
     {
         ArgumentNullException.ThrowIfNull(host);
         context ??= GameContext.ForHost(host);
         GameContext.Reset(context);
-        KesLog.IsDebugModeOn = true;
+        KesLog.IsDebugModeOn = debugLog;
         // A service client made before the reset wakes now, on the fresh context.
         if (context.Lifecycle is KesGmController { GameObject.ActiveSelf: false } client) client.GameObject.SetActive(true);
 
@@ -68,7 +69,7 @@ public static class GameSetup
     /// Builds the game registered with a game-management service: the service client is the
     /// lifecycle the game waits for, and the settings come with its reply (or the stored copy offline).
     /// </summary>
-    public static GameController BuildWithService(GameHost host, ServiceConnection service, IAppServices? app = null)
+    public static GameController BuildWithService(GameHost host, ServiceConnection service, IAppServices? app = null, bool debugLog = false)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(service);
@@ -85,7 +86,7 @@ public static class GameSetup
             App = app ?? new RecordingAppServices(),
             Lifecycle = client,
         };
-        return Build(host, context);
+        return Build(host, context, debugLog);
     }
 
     /// <summary>Opens a popup or overlay by content type once the game's data is loaded (a developer's look at a screen).</summary>

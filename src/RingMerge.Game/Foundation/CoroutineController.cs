@@ -67,7 +67,7 @@ public static class CoroutineController
             LogAlreadyExists(key);
             return;
         }
-        Log.Debug("Coroutine will be started. Key: " + key);
+        Log.Debug($"Coroutine will be started. Key: {key}");
         var coroutine = new KesCoroutine(key, routine, onFinished);
         coroutine.Finished += OnCoroutineFinished;
         coroutine.Start();
@@ -79,12 +79,12 @@ public static class CoroutineController
     {
         if (!_coroutines.Remove(key, out var coroutine))
         {
-            Log.Error("Coroutine does NOT exist! Key: " + key);
+            Log.Error($"Coroutine does NOT exist! Key: {key}");
             return;
         }
         coroutine.Stop();
         CoroutineFinished?.Invoke(coroutine, true);
-        Log.Debug("Coroutine is STOPPED! Key: " + key);
+        Log.Debug($"Coroutine is STOPPED! Key: {key}");
     }
 
     public static void StopCoroutine(IEnumerator? routine)
@@ -172,7 +172,7 @@ public static class CoroutineController
         }
         if (registered is null)
         {
-            Log.Error("Coroutine does NOT exist! Key: " + coroutine.Key);
+            Log.Error($"Coroutine does NOT exist! Key: {coroutine.Key}");
             return;
         }
         // A newer routine may hold the key by now (say, one its callback started with override); it stays.

@@ -35,6 +35,23 @@ public sealed class GameWithServiceTests : IDisposable
         Assert.DoesNotContain(Secret, new ServiceConnection("u", 7, Secret, transport).ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_games_own_log_lines_are_written_only_when_the_setting_asks_for_them(bool debugLog)
+    {
+        using var host = new HeadlessHost(new InMemoryKeyValueStore());
+        var transport = new ScriptedTransport(host)
+            .Then(200, """{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}","settings":"{}"}""");
+
+        var controller = GameSetup.BuildWithService(host, new ServiceConnection("http://127.0.0.1:9/tracker", 7, Secret, transport), debugLog: debugLog);
+        Assert.True(host.StepUntil(() => controller.CurrentLevel?.BallSortingController?.IsInitialized == true, 30));
+
+        Assert.Equal(42, KesGm.PlayerId);
+        Assert.Equal(debugLog, _log.Any(l => l.Contains("[DEBUG] [KesGm] ", StringComparison.Ordinal)));
+        Assert.Equal(debugLog, _log.Any(l => l.Contains("[KesGm] : Server Time", StringComparison.Ordinal) || l.Contains("[GameController] : Player PowerUp Migration", StringComparison.Ordinal)));
+    }
+
     public void Dispose()
     {
         GameContext.Reset(new GameContext());

@@ -110,10 +110,10 @@ public static class InternetConnectionController
         if (ping.IsDone && ping.RoundTrip is { } time)
         {
             Log.Debug("Ping completed.");
-            Log.Debug("Ping time: " + time);
+            Log.Debug($"Ping time: {time}");
             if (time < 0 || time > PingTimeOutDuration)
             {
-                Log.Error("Rateus Timeout. ping.time:" + time);
+                Log.Error($"Rateus Timeout. ping.time:{time}");
                 callback(false);
             }
             else
@@ -156,7 +156,7 @@ public static class InternetConnectionController
         catch (Exception e)
         {
             // The platform refused to ping at all; that is an unreachable host, not a crash.
-            Log.Warning("Ping could not start: " + e.Message);
+            Log.Warning($"Ping could not start: {e.Message}");
             ping.IsDone = true;
         }
     }
