@@ -61,6 +61,9 @@ public sealed class GameController : SingletonBehaviour<GameController>
         _subscribed = true;
 
         context.Ads.StartBanner();
+        // Covered from the first frame until the client has registered (or settled offline) and the
+        // level shows: the menu underneath is not usable before.
+        ToggleLoadingView(true);
         LoadLevel();
         DoAfterDataLoaded(() =>
         {

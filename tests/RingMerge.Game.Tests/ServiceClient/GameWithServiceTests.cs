@@ -3,6 +3,7 @@ using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Net;
 using RingMerge.Engine.Storage;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Navigation;
 using RingMerge.Game.ServiceClient;
 
 namespace RingMerge.Game.Tests.ServiceClient;
@@ -51,6 +52,41 @@ public sealed class GameWithServiceTests : IDisposable
         Assert.Equal(debugLog, _log.Any(l => l.Contains("[DEBUG] [KesGm] ", StringComparison.Ordinal)));
         Assert.Equal(debugLog, _log.Any(l => l.Contains("[KesGm] : Server Time", StringComparison.Ordinal) || l.Contains("[GameController] : Player PowerUp Migration", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void The_game_starts_under_the_loading_cover_until_the_service_has_answered()
+    {
+        using var host = new HeadlessHost(new InMemoryKeyValueStore());
+        var transport = new ScriptedTransport(host) { Hold = true };
+        var controller = GameSetup.BuildWithService(host, new ServiceConnection("http://127.0.0.1:9/tracker", 7, Secret, transport));
+
+        host.StepFrames(1);
+        Assert.True(CoverShown(controller));
+        host.StepSeconds(3f);
+        Assert.True(CoverShown(controller));
+        Assert.False(GameController.IsInitialized);
+
+        transport.AnswerHeld(200, """{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}","settings":"{}"}""");
+        Assert.True(host.StepUntil(() => GameController.IsInitialized && !CoverShown(controller), 10));
+        Assert.Null(Nav.Overlay?.ActiveView);
+    }
+
+    [Fact]
+    public void Without_an_answer_the_cover_leaves_once_the_stored_settings_are_in()
+    {
+        using var host = new HeadlessHost(new InMemoryKeyValueStore());
+        var transport = new ScriptedTransport(host).Then(HttpResult.Failed("Connection refused"));
+        var controller = GameSetup.BuildWithService(host, new ServiceConnection("http://127.0.0.1:9/tracker", 7, Secret, transport));
+
+        host.StepFrames(1);
+        Assert.True(CoverShown(controller));
+        Assert.True(host.StepUntil(() => GameController.IsInitialized && !CoverShown(controller), 10));
+        Assert.False(KesGm.IsInitialized);
+        Assert.Null(Nav.Overlay?.ActiveView);
+    }
+
+    private static bool CoverShown(GameController controller) =>
+        controller.LoadingViewShown && Nav.Overlay?.ActiveView?.ContentType == ContentTypes.LoadingOverlay;
 
     public void Dispose()
     {
