@@ -133,7 +133,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         var ads = context.Ads;
         if (afterMerge)
         {
-            var sinceLast = (DateTime.UtcNow - ads.InterstitialLastShownAt).TotalSeconds;
+            var sinceLast = (ServiceClient.KesGm.DeviceUtcNow - ads.InterstitialLastShownAt).TotalSeconds;
             var extra = Singleton<GameConfig>.Instance.InterstitialAfterMergeCooldown;
             if (!(sinceLast > (extra / 100f + 1f) * ads.CurrentInterstitialCooldown)) return;
         }
