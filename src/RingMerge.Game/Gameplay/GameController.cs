@@ -1,4 +1,3 @@
-using System.Globalization;
 using RingMerge.Engine.Core;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Navigation;
@@ -191,7 +190,9 @@ public sealed class GameController : SingletonBehaviour<GameController>
     private void LoadScoreData()
     {
         _gameData.LoadTables();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Player PowerUp Migration {0}", PlayerData.PowerUpMigration));
+        // Read outside the log call: the read is what runs the migration, whether or not the line is written.
+        var powerUpMigration = PlayerData.PowerUpMigration;
+        Log.Info($"Player PowerUp Migration {powerUpMigration}");
         var context = GameContext.Current;
         if (context.Store.GetInt(EndlessModeKey, 0) == 0 && !context.Lifecycle.IsFirstSession)
         {

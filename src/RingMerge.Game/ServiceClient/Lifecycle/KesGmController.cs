@@ -1,4 +1,3 @@
-using System.Globalization;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Net;
 using RingMerge.Game.Foundation;
