@@ -33,6 +33,15 @@ public static class QuickFigures
         }
 
         PrintAutoplay();
+        PrintSuppressedLog();
+    }
+
+    private static void PrintSuppressedLog()
+    {
+        var log = new RingMerge.Game.Foundation.KesLog("Bench", RingMerge.Game.Foundation.DebugLevels.Debug);
+        RingMerge.Game.Foundation.KesLog.IsDebugModeOn = false;
+        var (micros, bytes) = Measure(() => log.Debug($"Coroutine {log.DebugLevel} ran {Environment.ProcessorCount} times in {1.25f:F2} s"), 100_000);
+        Console.WriteLine($"suppressed debug line: {micros * 1000:F1} ns/call, {bytes:F1} B/call");
     }
 
     private static void PrintAutoplay()

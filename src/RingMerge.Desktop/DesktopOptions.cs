@@ -19,6 +19,7 @@ public sealed record DesktopOptions
                              (with --frames N: stop after N frames)
           --autoplay         with --headless: throw a random ball whenever the ring is idle
           --trace-saves      with --headless: print the stored ring after every frame that changed it
+          --debug-log        write the game's Debug-level log lines too (always on in a Debug build)
           --help             show this text
         """;
 
@@ -32,7 +33,20 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     public bool Autoplay { get; init; }
     public bool TraceSaves { get; init; }
+    /// <summary>Asked for on the command line; see <see cref="WritesDebugLog"/> for whether the lines are written.</summary>
+    public bool DebugLog { get; init; }
     public bool ShowHelp { get; init; }
+
+    /// <summary>A developer's build: compiled in the Debug configuration.</summary>
+    public static bool IsDeveloperBuild =>
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>The game's own log lines are for developers: on when asked for, or in a developer's build.</summary>
+    public bool WritesDebugLog => DebugLog || IsDeveloperBuild;
 
     /// <summary>The options, or the reason the command line cannot be used.</summary>
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -58,6 +72,9 @@ public sealed record DesktopOptions
                     break;
                 case "--trace-saves":
                     options = options with { TraceSaves = true };
+                    break;
+                case "--debug-log":
+                    options = options with { DebugLog = true };
                     break;
                 case "--offline":
                     options = options with { Offline = true };

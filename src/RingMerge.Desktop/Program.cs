@@ -45,7 +45,7 @@ static int Play(DesktopOptions options)
         {
             running = service?.GetAwaiter().GetResult();
             var url = options.ServiceUrl ?? running?.BaseUrl;
-            GameSetup.Build(DesktopContext.Create(host, url, settings, launchUrls: true));
+            GameSetup.Build(DesktopContext.Create(host, url, settings, launchUrls: true), options.WritesDebugLog);
         }
         if (options.OpenScreen is { } screen) GameSetup.OpenWhenReady(screen);
         if (options.ScreenshotPath is not null) host.SaveScreenshotAfterFrame(options.Frames!.Value, options.ScreenshotPath);

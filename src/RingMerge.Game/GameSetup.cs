@@ -22,12 +22,14 @@ public sealed record ServiceConnection(string BaseUrl, int GameId, string Secret
 public static class GameSetup
 {
     /// <summary>Makes <paramref name="context"/> current and builds the scene on its host.</summary>
-    public static GameController Build(GameContext context)
+    /// <param name="debugLines">Whether the game's Debug-level log lines are written (a developer's setting; off for players).</param>
+    public static GameController Build(GameContext context, bool debugLines = false)
     {
         ArgumentNullException.ThrowIfNull(context);
         var host = context.Host ?? throw new ArgumentException("The game is built on its context's host; this context has none.", nameof(context));
         context.MakeCurrent();
         KesLog.IsDebugModeOn = true;
+        KesLog.AreDebugLinesOn = debugLines;
         // A service client waits inactive until its game is current; it wakes on it now.
         if (context.Lifecycle is KesGmController { GameObject.ActiveSelf: false } client) client.GameObject.SetActive(true);
 

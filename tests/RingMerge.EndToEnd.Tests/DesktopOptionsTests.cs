@@ -17,6 +17,18 @@ public sealed class DesktopOptionsTests
         Assert.True(DesktopOptions.Parse(["--help"]).Options!.ShowHelp);
     }
 
+    [Fact]
+    public void The_game_log_is_written_when_asked_for_and_always_in_a_developer_build()
+    {
+        Assert.True(DesktopOptions.Parse(["--debug-log"]).Options!.WritesDebugLog);
+        var byDefault = DesktopOptions.Parse([]).Options!.WritesDebugLog;
+#if DEBUG
+        Assert.True(byDefault);
+#else
+        Assert.False(byDefault);
+#endif
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]

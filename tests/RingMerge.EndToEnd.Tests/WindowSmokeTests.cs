@@ -38,7 +38,8 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var dataDir = Path.Combine(_folder, "data");
 
-        var run = await RunGameAsync(["--frames", "240", "--data-dir", dataDir]);
+        // The game's own lines are a developer's setting; the registration shows in them.
+        var run = await RunGameAsync(["--frames", "240", "--data-dir", dataDir, "--debug-log"]);
 
         Assert.True(run.ExitCode == 0, $"The game exited with {run.ExitCode}.\n{run.Output}");
         Assert.Contains("Server Time is set", run.Output, StringComparison.Ordinal);

@@ -60,7 +60,7 @@ public static class CoroutineController
             LogAlreadyExists(key);
             return;
         }
-        Log.Debug("Coroutine will be started. Key: " + key);
+        Log.Debug($"Coroutine will be started. Key: {key}");
         var registry = Registry;
         var coroutine = new KesCoroutine(key, routine, onFinished, registry.Worker);
         coroutine.Finished += registry.OnCoroutineFinished;
@@ -73,12 +73,12 @@ public static class CoroutineController
     {
         if (!Registry.Coroutines.Remove(key, out var coroutine))
         {
-            Log.Error("Coroutine does NOT exist! Key: " + key);
+            Log.Error($"Coroutine does NOT exist! Key: {key}");
             return;
         }
         coroutine.Stop();
         Registry.CoroutineFinished?.Invoke(coroutine, true);
-        Log.Debug("Coroutine is STOPPED! Key: " + key);
+        Log.Debug($"Coroutine is STOPPED! Key: {key}");
     }
 
     public static void StopCoroutine(IEnumerator? routine)

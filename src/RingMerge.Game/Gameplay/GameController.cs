@@ -1,4 +1,3 @@
-using System.Globalization;
 using RingMerge.Engine.Core;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Navigation;
@@ -57,6 +56,9 @@ public sealed class GameController : SingletonBehaviour<GameController>
         _subscribed = true;
 
         context.Ads.StartBanner();
+        // Covered from the first frame until the client has registered (or settled offline) and the
+        // level shows: the menu underneath is not usable before.
+        ToggleLoadingView(true);
         LoadLevel();
         DoAfterDataLoaded(() =>
         {
@@ -126,7 +128,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         var ads = context.Ads;
         if (afterMerge)
         {
-            var sinceLast = (DateTime.UtcNow - ads.InterstitialLastShownAt).TotalSeconds;
+            var sinceLast = (ServiceClient.KesGm.DeviceUtcNow - ads.InterstitialLastShownAt).TotalSeconds;
             var extra = Singleton<GameConfig>.Instance.InterstitialAfterMergeCooldown;
             if (!(sinceLast > (extra / 100f + 1f) * ads.CurrentInterstitialCooldown)) return;
         }
@@ -184,7 +186,9 @@ public sealed class GameController : SingletonBehaviour<GameController>
     private void LoadScoreData()
     {
         _gameData.LoadTables();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Player PowerUp Migration {0}", PlayerData.PowerUpMigration));
+        // Read outside the log call: the read is what runs the migration, whether or not the line is written.
+        var powerUpMigration = PlayerData.PowerUpMigration;
+        Log.Info($"Player PowerUp Migration {powerUpMigration}");
         var context = GameContext.Current;
         if (context.Store.GetInt(EndlessModeKey, 0) == 0 && !context.Lifecycle.IsFirstSession)
         {

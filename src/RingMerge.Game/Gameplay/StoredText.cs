@@ -24,15 +24,16 @@ public static class StoredText
     public static string WriteTime(DateTime time) => time.ToString("o", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Reads a stored time: round-trip text first, then the machine's own culture (older saves).
-    /// Empty or unreadable text means no timer.
+    /// Reads a stored time: round-trip text first; then the machine's own culture, as older saves
+    /// were written in it (so a day-first date keeps its day); then the invariant culture. Empty
+    /// or unreadable text means no timer.
     /// </summary>
-    public static DateTime? ReadTime(string text)
+    public static DateTime? ReadTime(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
         if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var exact)) return exact;
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var invariant)) return invariant;
         if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var local)) return local;
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var invariant)) return invariant;
         return null;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using RingMerge.Engine.Net;
 using RingMerge.Game.Foundation;
+using RingMerge.Game.ServiceClient.Connectivity;
 using RingMerge.Game.ServiceClient.Identity;
 using RingMerge.Game.ServiceClient.Initialization;
 using RingMerge.Game.ServiceClient.Json;
@@ -153,8 +154,7 @@ public static class KesGm
             var now = DeviceUtcNow;
             S.ServerClientTimeDiff = now - value;
             // Logged from the offset itself: the player id, and with it ServerTimeNow, comes last.
-            Log.Info("Server Time is set to " + (now - S.ServerClientTimeDiff).ToString("G", CultureInfo.InvariantCulture)
-                + " Time Difference is " + S.ServerClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+            Log.Info($"Server Time is set to {now - S.ServerClientTimeDiff:G} Time Difference is {S.ServerClientTimeDiff.TotalSeconds}");
         }
     }
 
@@ -184,8 +184,10 @@ public static class KesGm
             Log.Error("Please change default gameId to a valid value!");
             return;
         }
-        if (!HasConnection) Status = InitializationStatus.WaitingToConnectInternet;
-        DoAfterConnectionAvailable(StartInitialization);
+        // The connectivity monitor's answer, not the platform's: it is what every other part goes by,
+        // and waiting on its notice costs nothing per frame.
+        if (!InternetConnectionController.HasConnection) Status = InitializationStatus.WaitingToConnectInternet;
+        InternetConnectionController.DoAfterConnectionAvailable(StartInitialization);
     }
 
     public static void DoAfterInitialized(Action action)
@@ -257,14 +259,6 @@ public static class KesGm
     internal static void RaiseInitialized(IReadOnlyDictionary<string, object?> parameters, object? gameSettings) =>
         S.Initialized?.Invoke(parameters, gameSettings);
 
-    private static bool HasConnection => GameContext.Current.App.IsInternetReachable;
-
-    private static void DoAfterConnectionAvailable(Action action)
-    {
-        if (HasConnection) action();
-        else CoroutineController.DoAfterCondition(() => HasConnection, action);
-    }
-
     private static void StartInitialization()
     {
         Log.Debug("Initialization is started");
@@ -286,15 +280,10 @@ public static class KesGm
 
         var advertisingId = config.AdvertisingId;
         var sendsAdvertisingId = !string.IsNullOrEmpty(advertisingId);
-        Log.Debug(string.Join('\n',
-            "gameId: " + config.GameId.ToString(CultureInfo.InvariantCulture),
-            "platform: " + config.PlatformId.ToString(CultureInfo.InvariantCulture),
-            "deviceId: " + config.DeviceId,
-            "advertisingId: " + advertisingId,
-            "userAge: " + config.UserAge.ToString(CultureInfo.InvariantCulture),
-            "lang: " + config.Language,
-            "deviceModel: " + config.DeviceModel,
-            "deviceOs: " + config.DeviceOs));
+        // The ids only masked: a log line travels further than the request does.
+        Log.Debug($"gameId: {config.GameId}\nplatform: {config.PlatformId}\ndeviceId: {KesLog.MaskId(config.DeviceId)}"
+            + $"\nadvertisingId: {KesLog.MaskId(advertisingId)}\nuserAge: {config.UserAge}\nlang: {config.Language}"
+            + $"\ndeviceModel: {config.DeviceModel}\ndeviceOs: {config.DeviceOs}");
 
         var form = CreateRequest();
         form.Add(new("platform", config.PlatformId.ToString(CultureInfo.InvariantCulture)));
@@ -346,8 +335,7 @@ public static class KesGm
         }
         else
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                result.StatusCode, result.TransportError, result.Body));
+            Log.Error($"Initialization FAILED!\nresponseCode: {result.StatusCode}\nerror: {result.TransportError}\ntext: {result.Body}");
         }
         Fail();
     }
@@ -394,7 +382,7 @@ public static class KesGm
     private static bool Malformed(string member, object? value)
     {
         var text = KesValueConverter.ToText(value);
-        Log.Error("Initialization reply can NOT be used, member \"" + member + "\" = " + (text is null ? "(none)" : Shorten(text)));
+        Log.Error($"Initialization reply can NOT be used, member \"{member}\" = {(text is null ? "(none)" : Shorten(text))}");
         return false;
     }
 
@@ -417,7 +405,7 @@ public static class KesGm
 
         RaiseInitialized(parameters, GameSettings);
         Status = InitializationStatus.Initialized;
-        Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), nameof(InitializeRoutine));
+        Log.Debug($"Initialization to GM server completed! PlayerId: {PlayerId}", nameof(InitializeRoutine));
     }
 
     private static void Fail()

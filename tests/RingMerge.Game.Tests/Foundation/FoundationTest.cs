@@ -13,6 +13,7 @@ public abstract class FoundationTest : IDisposable
         Host = new HeadlessHost();
         StandInContext.Create(Host);
         KesLog.IsDebugModeOn = true;
+        KesLog.AreDebugLinesOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add((severity, line)));
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Game.Foundation;
 using Xunit;
@@ -90,5 +91,54 @@ public sealed class KesLogTests : FoundationTest
 
         Assert.Equal("[GameLifecycle] ", log.ComponentName);
         Assert.Equal([(LogSeverity.Warning, "[GameLifecycle] : w")], Lines);
+    }
+
+    [Fact]
+    public void An_interpolated_message_is_formatted_only_when_it_is_written_and_then_invariantly()
+    {
+        var probe = new FormatProbe();
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            new KesLog("Probe", DebugLevels.Info).Debug($"below the threshold {probe}");
+            KesLog.IsDebugModeOn = false;
+            var log = new KesLog("Probe", DebugLevels.Debug);
+            log.Error($"switch off {probe}");
+            Assert.Equal(0, probe.Formatted);
+            Assert.Empty(Lines);
+
+            KesLog.IsDebugModeOn = true;
+            KesLog.AreDebugLinesOn = true;
+            log.Debug($"{probe} at {1.5} and {2.5f:F2}", "Ctx");
+
+            Assert.Equal(1, probe.Formatted);
+            Assert.Equal([(LogSeverity.Warning, "[DEBUG] [Probe] [Ctx]: probe at 1.5 and 2.50")], Lines);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "(none)")]
+    [InlineData("", "")]
+    [InlineData("abc", "…")]
+    [InlineData("12345678", "…")]
+    [InlineData("38400000-8cf0-11bd-b23e-10b96e40000d", "3840…")]
+    [InlineData("9f86d081884c7d659a2feaa0c55ad015", "9f86…")]
+    public void Ids_are_masked_to_a_short_head(string? id, string masked) =>
+        Assert.Equal(masked, KesLog.MaskId(id));
+
+    private sealed class FormatProbe
+    {
+        public int Formatted { get; private set; }
+
+        public override string ToString()
+        {
+            Formatted++;
+            return "probe";
+        }
     }
 }

@@ -144,4 +144,27 @@ public class PlayerDataTests
             CultureInfo.CurrentCulture = saved;
         }
     }
+
+    // Older saves hold the machine's culture text: that culture is tried before the invariant one,
+    // which reads every slash date month-first.
+    [Theory]
+    [InlineData("en-GB", "03/04/2026 10:00:00", "2026-04-03T10:00:00")]
+    [InlineData("fr-FR", "03/04/2026 10:00:00", "2026-04-03T10:00:00")]
+    [InlineData("en-US", "04/03/2026 10:00:00", "2026-04-03T10:00:00")]
+    [InlineData("de-DE", "23.12.2026 17:45:10", "2026-12-23T17:45:10")]
+    [InlineData("de-DE", "12/23/2026 17:45:10", "2026-12-23T17:45:10")]
+    [InlineData("en-GB", "2026-04-03T10:00:00.0000000Z", "2026-04-03T10:00:00Z")]
+    public void Older_time_text_is_read_in_the_machine_culture_before_the_invariant_one(string culture, string text, string expected)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo(culture);
+            Assert.Equal(DateTime.Parse(expected, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind), StoredText.ReadTime(text));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
 }

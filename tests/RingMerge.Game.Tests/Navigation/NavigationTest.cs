@@ -16,6 +16,7 @@ public abstract class NavigationTest : IDisposable
         Host = new HeadlessHost();
         StandInContext.Create(Host, navigation: Navigation);
         KesLog.IsDebugModeOn = true;
+        KesLog.AreDebugLinesOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add(severity + ": " + line));
         Root = NavigationTemplate.Create(Host.Scene);
         Host.Step();

@@ -4,6 +4,7 @@ using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Net;
 using RingMerge.Engine.Storage;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Navigation;
 using RingMerge.Game.ServiceClient;
 
 namespace RingMerge.Game.Tests.ServiceClient;
@@ -24,8 +25,7 @@ public sealed class GameWithServiceTests : IDisposable
             .Then(200, """{"ServerReturnCode":0,"playerId":42,"gameSettings":"{\"minClientVersion\":0.1}","settings":"{\"maxBallCountForDefeat\":8}"}""");
         host.Store!.SetInt("IsTutorial", 0);
 
-        var client = GameSetup.CreateServiceClient(host, new ServiceConnection("http://127.0.0.1:9/tracker", 7, Secret, transport));
-        var controller = GameSetup.Build(StandInContext.Create(host, lifecycle: client));
+        var controller = BuildWithService(host, transport);
         Assert.True(host.StepUntil(() => controller.CurrentLevel?.BallSortingController?.IsInitialized == true, 30));
 
         Assert.Equal(42, KesGm.PlayerId);
@@ -35,6 +35,64 @@ public sealed class GameWithServiceTests : IDisposable
         Assert.Contains(transport.Requests, r => r.Field("secretKey") == Secret);
         Assert.DoesNotContain(_log, l => l.Contains(Secret, StringComparison.Ordinal));
         Assert.DoesNotContain(Secret, new ServiceConnection("u", 7, Secret, transport).ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_lines_are_written_only_when_the_setting_asks_for_them_and_the_rest_always(bool debugLines)
+    {
+        using var host = new HeadlessHost(new InMemoryKeyValueStore());
+        var transport = new ScriptedTransport(host)
+            .Then(200, """{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}","settings":"{}"}""");
+
+        var controller = BuildWithService(host, transport, debugLines);
+        Assert.True(host.StepUntil(() => controller.CurrentLevel?.BallSortingController?.IsInitialized == true, 30));
+
+        Assert.Equal(42, KesGm.PlayerId);
+        Assert.Equal(debugLines, _log.Any(l => l.Contains("[DEBUG] [KesGm] ", StringComparison.Ordinal)));
+        Assert.Contains(_log, l => l.Contains("[GameController] : Player PowerUp Migration", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_game_starts_under_the_loading_cover_until_the_service_has_answered()
+    {
+        using var host = new HeadlessHost(new InMemoryKeyValueStore());
+        var transport = new ScriptedTransport(host) { Hold = true };
+        var controller = BuildWithService(host, transport);
+
+        host.StepFrames(1);
+        Assert.True(CoverShown(controller));
+        host.StepSeconds(3f);
+        Assert.True(CoverShown(controller));
+        Assert.False(GameController.IsInitialized);
+
+        transport.AnswerHeld(200, """{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}","settings":"{}"}""");
+        Assert.True(host.StepUntil(() => GameController.IsInitialized && !CoverShown(controller), 10));
+        Assert.Null(Nav.Overlay?.ActiveView);
+    }
+
+    [Fact]
+    public void Without_an_answer_the_cover_leaves_once_the_stored_settings_are_in()
+    {
+        using var host = new HeadlessHost(new InMemoryKeyValueStore());
+        var transport = new ScriptedTransport(host).Then(HttpResult.Failed("Connection refused"));
+        var controller = BuildWithService(host, transport);
+
+        host.StepFrames(1);
+        Assert.True(CoverShown(controller));
+        Assert.True(host.StepUntil(() => GameController.IsInitialized && !CoverShown(controller), 10));
+        Assert.False(KesGm.IsInitialized);
+        Assert.Null(Nav.Overlay?.ActiveView);
+    }
+
+    private static bool CoverShown(GameController controller) =>
+        controller.LoadingViewShown && Nav.Overlay?.ActiveView?.ContentType == ContentTypes.LoadingOverlay;
+
+    private static GameController BuildWithService(HeadlessHost host, IHttpTransport transport, bool debugLines = false)
+    {
+        var client = GameSetup.CreateServiceClient(host, new ServiceConnection("http://127.0.0.1:9/tracker", 7, Secret, transport));
+        return GameSetup.Build(StandInContext.Create(host, lifecycle: client), debugLines);
     }
 
     public void Dispose() => PlatformLog.SetSink(null);

@@ -126,4 +126,21 @@ public sealed class KesGmControllerTests : ServiceClientTest
 
         Assert.Equal(["http://127.0.0.1:5081/play/store/apps/details?id=com.ringmerge.test"], App.OpenedUrls);
     }
+
+    [Fact]
+    public void The_last_active_date_is_read_from_the_injected_clock()
+    {
+        _transport.Hold = true;
+        Create();
+        Host.StepFrames(3);
+        var clock = new SettableClock(new DateTime(2031, 2, 3, 23, 30, 0, DateTimeKind.Utc));
+        KesGm.Clock = clock;
+
+        Host.SendApplicationPause(true);
+        Assert.Equal("03 February 2031", Store.GetString(KesGmConfig.LastActiveAtKey, ""));
+
+        clock.UtcNow = clock.UtcNow.AddHours(1);
+        Host.SendApplicationQuit();
+        Assert.Equal("04 February 2031", Store.GetString(KesGmConfig.LastActiveAtKey, ""));
+    }
 }

@@ -25,12 +25,22 @@ public sealed record SentRequest(string Url, IReadOnlyList<KeyValuePair<string, 
 public sealed class ScriptedTransport(HeadlessHost host) : IHttpTransport
 {
     private readonly Queue<HttpResult> _script = new();
+    private readonly List<Action<HttpResult>> _held = new();
     private HttpResult _last = HttpResult.Failed("no answer scripted");
 
     public List<SentRequest> Requests { get; } = new();
     public bool AnswerInline { get; set; }
-    /// <summary>Keeps every request open, like a service that never answers.</summary>
+    /// <summary>Keeps every request open, like a service that never answers (until <see cref="AnswerHeld"/>).</summary>
     public bool Hold { get; set; }
+
+    /// <summary>Answers the requests kept open so far, on the main thread, and stops holding.</summary>
+    public void AnswerHeld(int status, string body)
+    {
+        Hold = false;
+        var held = _held.ToArray();
+        _held.Clear();
+        foreach (var onComplete in held) host.MainThread.Post(() => onComplete(new HttpResult(status, null, body)));
+    }
 
     public ScriptedTransport Then(HttpResult result)
     {
@@ -43,7 +53,11 @@ public sealed class ScriptedTransport(HeadlessHost host) : IHttpTransport
     public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout, Action<HttpResult> onComplete)
     {
         Requests.Add(new SentRequest(url, fields.ToArray(), timeout));
-        if (Hold) return;
+        if (Hold)
+        {
+            _held.Add(onComplete);
+            return;
+        }
         var answer = _script.Count > 0 ? _script.Dequeue() : _last;
         _last = answer;
         if (AnswerInline) onComplete(answer);

@@ -3,6 +3,7 @@ using System.Globalization;
 using RingMerge.Engine.Net;
 using RingMerge.Engine.Platform;
 using RingMerge.Game.ServiceClient;
+using RingMerge.Game.ServiceClient.Connectivity;
 using RingMerge.Game.ServiceClient.Identity;
 using RingMerge.Game.ServiceClient.Initialization;
 
@@ -34,8 +35,10 @@ public sealed class KesGmTests : ServiceClientTest
 
     private string GoodReply => Reply($",\"abTestId\":3,\"abTestGroup\":2,\"serverTime\":{ServerNowMs}");
 
+    /// <summary>The client's start as the lifecycle object makes it: the connectivity monitor first.</summary>
     private KesGmConfig Start(IAdvertisingIdSource? advertising = null, int gameId = 42)
     {
+        InternetConnectionController.Initialize();
         var config = new KesGmConfig(gameId, Secret, advertising);
         KesGm.Initialize(config);
         Host.StepFrames(3);
@@ -234,10 +237,44 @@ public sealed class KesGmTests : ServiceClientTest
         Assert.Equal(InitializationStatus.WaitingToConnectInternet, KesGm.Status);
         Assert.Empty(_transport.Requests);
 
+        // The monitor sees the network at its next poll, a second at most.
         App.IsInternetReachable = true;
-        Host.StepFrames(3);
+        Host.StepSeconds(1.1f);
 
         Assert.Equal(77, KesGm.PlayerId);
+    }
+
+    [Fact]
+    public void The_start_waits_on_the_connectivity_monitor_not_on_the_platform_flag()
+    {
+        App.IsInternetReachable = false;
+        _transport.Then(200, GoodReply);
+        Start();
+        Host.StepFrames(3);
+        Assert.Empty(_transport.Requests);
+
+        // The monitor's notice alone starts it; the platform is not asked again frame by frame.
+        InternetConnectionController.HasConnection = true;
+        Host.StepFrames(3);
+
+        Assert.Single(_transport.Requests);
+        Assert.Equal(77, KesGm.PlayerId);
+    }
+
+    [Fact]
+    public void Device_and_advertising_ids_reach_the_log_only_masked()
+    {
+        const string advertisingId = "38400000-8cf0-11bd-b23e-10b96e40000d";
+        _transport.Then(200, GoodReply);
+
+        var config = Start(new FixedSource(advertisingId));
+
+        Assert.Equal(config.DeviceId, _transport.Requests[0].Field("deviceId"));
+        Assert.Equal(advertisingId, _transport.Requests[0].Field("advertiserId"));
+        Assert.DoesNotContain(Lines, l => l.Line.Contains(config.DeviceId, StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines, l => l.Line.Contains(advertisingId, StringComparison.Ordinal));
+        Assert.Contains(Lines, l => l.Line.Contains("deviceId: " + config.DeviceId[..4] + "…", StringComparison.Ordinal));
+        Assert.Contains(Lines, l => l.Line.Contains("Advertising Id Received. Id: 3840…, TrackingEnabled: True", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public abstract class ServiceClientTest : IDisposable
         Host = new HeadlessHost(Store);
         StandInContext.Create(Host);
         KesLog.IsDebugModeOn = true;
+        KesLog.AreDebugLinesOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add((severity, line)));
         Settings.RemoteSettingsReceived += Received.Add;
         Settings.Initialized += InitializedFlags.Add;

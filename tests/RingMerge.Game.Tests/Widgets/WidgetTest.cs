@@ -14,6 +14,7 @@ public abstract class WidgetTest : IDisposable
         Host = new HeadlessHost();
         StandInContext.Create(Host);
         KesLog.IsDebugModeOn = true;
+        KesLog.AreDebugLinesOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add((severity, line)));
         Canvas = Host.Scene.CreateCanvas("Canvas");
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using RingMerge.Engine.Routines;
 using RingMerge.Game.Foundation;
 
@@ -91,7 +90,9 @@ public static class InternetConnectionController
 
     public static IEnumerator PingRoutine(string url, Action<bool> callback)
     {
-        var watch = Stopwatch.StartNew();
+        // Real time of the game's own clock, so a paused or stepped game measures what it lived through.
+        var time = CoroutineWorker.Instance.Time;
+        var startedAt = time.RealtimeSinceStartup;
         // Each ping owns its flags: a timer or an answer left over from an earlier ping cannot end this one.
         var ping = new PendingPing();
         StartEcho(url, ping);
@@ -102,16 +103,16 @@ public static class InternetConnectionController
         CoroutineController.DoAfterGivenTime(PingTimeOutDuration / 1000f, () => skip = true, PingSkipTimerKey, overrideIfExists: false, ignoreTimeScale: true);
 
         yield return new WaitUntil(() => skip || ping.IsDone);
-        watch.Stop();
+        var watched = time.RealtimeSinceStartup - startedAt;
         StopSkipTimer();
 
-        if (ping.IsDone && ping.RoundTrip is { } time)
+        if (ping.IsDone && ping.RoundTrip is { } roundTrip)
         {
             Log.Debug("Ping completed.");
-            Log.Debug("Ping time: " + time);
-            if (time < 0 || time > PingTimeOutDuration)
+            Log.Debug($"Ping time: {roundTrip}");
+            if (roundTrip < 0 || roundTrip > PingTimeOutDuration)
             {
-                Log.Error("Rateus Timeout. ping.time:" + time);
+                Log.Error($"Rateus Timeout. ping.time:{roundTrip}");
                 callback(false);
             }
             else
@@ -125,7 +126,7 @@ public static class InternetConnectionController
             Log.Error("Ping failed.");
             callback(false);
         }
-        Log.Debug("Watch time: " + watch.Elapsed.TotalMilliseconds);
+        Log.Debug($"Watch time: {watched * 1000.0}");
     }
 
     private static IEnumerator Poll()
@@ -154,7 +155,7 @@ public static class InternetConnectionController
         catch (Exception e)
         {
             // The platform refused to ping at all; that is an unreachable host, not a crash.
-            Log.Warning("Ping could not start: " + e.Message);
+            Log.Warning($"Ping could not start: {e.Message}");
             ping.IsDone = true;
         }
     }

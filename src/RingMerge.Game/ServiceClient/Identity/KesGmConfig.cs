@@ -184,7 +184,7 @@ public sealed class KesGmConfig
 
     public void OnAdvertisingIdReceived(string? advertisingId, bool trackingEnabled, string? error)
     {
-        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Advertising Id Received. Id: {0}, TrackingEnabled: {1}", advertisingId, trackingEnabled));
+        _log.Debug($"Advertising Id Received. Id: {KesLog.MaskId(advertisingId)}, TrackingEnabled: {trackingEnabled}");
         IsAdvertisingIdReceived = true;
         // No id and the all-zero id mean the same: nothing the service could tell players apart by.
         if (string.IsNullOrEmpty(advertisingId) || advertisingId == LimitedTrackingId)
@@ -224,7 +224,7 @@ public sealed class KesGmConfig
         }
         catch (Exception e)
         {
-            _log.Warning("Device id can NOT be read: " + e.Message);
+            _log.Warning($"Device id can NOT be read: {e.Message}");
         }
         // An empty id would merge every such device into one player at the service.
         return string.IsNullOrWhiteSpace(id) ? Guid.NewGuid().ToString("N") : id;

@@ -20,7 +20,7 @@ public static class KesGmHelper
     {
         if (!KesJson.TryRead(response, out var value))
         {
-            Log.Error("Response CAN NOT be parsed: " + response);
+            Log.Error($"Response CAN NOT be parsed: {response}");
             result = null;
             return false;
         }
@@ -35,9 +35,8 @@ public static class KesGmHelper
             else if (code == 0) return true;
         }
 
-        var line = "Server Error! ServerReturnCode: " + code.ToString(CultureInfo.InvariantCulture);
-        if (codeText is not null) line += " result[\"ServerReturnCode\"] = " + codeText;
-        Log.Error(line);
+        if (codeText is null) Log.Error($"Server Error! ServerReturnCode: {code}");
+        else Log.Error($"Server Error! ServerReturnCode: {code} result[\"ServerReturnCode\"] = {codeText}");
         return false;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Net;
 using RingMerge.Game.Foundation;
@@ -126,8 +125,7 @@ public class KesGmControllerBase : Component, IServiceLifecycle
             return null;
         }
         var minimum = KesGm.GameSettings.MinClientVersion;
-        Log.Debug("ClientVersion: " + config.ClientVersion.ToString("G", CultureInfo.InvariantCulture)
-            + " MinClientVersion: " + minimum.ToString("G", CultureInfo.InvariantCulture));
+        Log.Debug($"ClientVersion: {config.ClientVersion:G} MinClientVersion: {minimum:G}");
         return minimum > config.ClientVersion;
     }
 
@@ -136,12 +134,11 @@ public class KesGmControllerBase : Component, IServiceLifecycle
     {
         // In floating point: in whole numbers every setting below 10 would scale the screen to nothing.
         var multiplier = (qualitySetting + 8) / 18f;
-        Log.Debug("QualitySetting: " + qualitySetting.ToString(CultureInfo.InvariantCulture)
-            + "Multiplier: " + multiplier.ToString(CultureInfo.InvariantCulture), "ApplyQualitySettings");
+        Log.Debug($"QualitySetting: {qualitySetting}Multiplier: {multiplier}", "ApplyQualitySettings");
         var width = (int)Math.Round(multiplier * InitialWidth, MidpointRounding.AwayFromZero);
         var height = (int)Math.Round(multiplier * InitialHeight, MidpointRounding.AwayFromZero);
         SetResolution?.Invoke(width, height);
-        Log.Debug("Resolution is set. W: " + width.ToString(CultureInfo.InvariantCulture) + ", H: " + height.ToString(CultureInfo.InvariantCulture));
+        Log.Debug($"Resolution is set. W: {width}, H: {height}");
         if (width == InitialWidth && height == InitialHeight) return;
         Log.Debug("Resolution is changed!");
         Notices.ResolutionChanged?.Invoke(width, height);
@@ -192,7 +189,7 @@ public class KesGmControllerBase : Component, IServiceLifecycle
 
     protected override void OnApplicationPause(bool paused)
     {
-        Log.Debug("OnApplicationPause: " + paused);
+        Log.Debug($"OnApplicationPause: {paused}");
         if (!_firstFrame && paused && KesGm.Config is { } config) config.LastActiveAt = KesGm.DeviceUtcNow;
         if (_firstFrame)
         {
@@ -204,7 +201,7 @@ public class KesGmControllerBase : Component, IServiceLifecycle
 
     protected override void OnApplicationFocus(bool focused)
     {
-        Log.Debug("OnApplicationFocus: " + focused);
+        Log.Debug($"OnApplicationFocus: {focused}");
         if (_firstFrame)
         {
             Log.Debug("On first frame. Will not fire Focus event.");

@@ -120,7 +120,7 @@ public sealed class KesGmRemoteSettings : KesRemoteSettingsProvider
         {
             // Storing it would spoil the next offline start; calling it a success would leave
             // every variable on its default while claiming remote values.
-            Log.Error("Server returned RemoteSettings that can NOT be read as a JSON object: " + Excerpt(text ?? KesValueConverter.ToText(member)));
+            Log.Error($"Server returned RemoteSettings that can NOT be read as a JSON object: {Excerpt(text ?? KesValueConverter.ToText(member))}");
             FallBackToOffline();
             return;
         }
@@ -165,7 +165,7 @@ public sealed class KesGmRemoteSettings : KesRemoteSettingsProvider
         var document = KesJson.ReadObject(text);
         if (document is null)
         {
-            Log.Error("Stored RemoteSettings can NOT be read as a JSON object; defaults are used: " + Excerpt(text));
+            Log.Error($"Stored RemoteSettings can NOT be read as a JSON object; defaults are used: {Excerpt(text)}");
             return false;
         }
         _settings = document;

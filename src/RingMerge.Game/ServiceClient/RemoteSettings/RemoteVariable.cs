@@ -46,7 +46,7 @@ public abstract class RemoteVariable : IDisposable
         if (!Store.IsRemoteSettingsReceived) return;
         if (!Store.HasKey(RemoteKey))
         {
-            _log.Error("Key: '" + RemoteKey + "' does not exist in TalRemoteSettings.");
+            _log.Error($"Key: '{RemoteKey}' does not exist in TalRemoteSettings.");
             return;
         }
         UpdateValue();

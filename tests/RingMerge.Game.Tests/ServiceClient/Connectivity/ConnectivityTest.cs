@@ -18,6 +18,7 @@ public abstract class ConnectivityTest : IDisposable
         Host = new HeadlessHost();
         StandInContext.Create(Host, app: App);
         KesLog.IsDebugModeOn = true;
+        KesLog.AreDebugLinesOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add((severity, line)));
         InternetConnectionController.StatusChanged += Changes.Add;
     }
