@@ -50,7 +50,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         Host.TargetFrameRate = TargetFrameRate;
         var context = GameContext.Current;
-        context.Navigation.ChangePanel(ContentTypes.MainMenuPanel);
+        Nav.ChangePanel(ContentTypes.MainMenuPanel);
         context.Lifecycle.DoAfterInitialized(LoadScoreData);
 
         LevelBehaviour.Instantiated += OnLevelInstantiated;
@@ -125,8 +125,9 @@ public sealed class GameController : SingletonBehaviour<GameController>
     /// <summary>Decides whether an interstitial (or the special offer in its place) may show now.</summary>
     public void TryShowingInterstitial(bool afterMerge, string? source)
     {
+        // Popups still waiting come first; the one closing now (whose close may be what calls) does not count.
+        if (Nav.HasWaitingPopups) return;
         var context = GameContext.Current;
-        if (context.Navigation.HasWaitingPopups) return;
         var ads = context.Ads;
         if (afterMerge)
         {
@@ -148,7 +149,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     public void FinishGameWithFailure() =>
-        GameContext.Current.Navigation.ChangePanel(ContentTypes.DefeatPanel);
+        Nav.ChangePanel(ContentTypes.DefeatPanel);
 
     /// <summary>Back to the menu after a lost run: the level is rebuilt with a fresh ring.</summary>
     public void ToMainMenu()
@@ -156,7 +157,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         ToggleLoadingView(true);
         if (CurrentLevel is { } level) Destroy(level.GameObject);
         LoadLevel();
-        GameContext.Current.Navigation.ChangePanel(ContentTypes.MainMenuPanel);
+        Nav.ChangePanel(ContentTypes.MainMenuPanel);
     }
 
     public void LoadLevel()
@@ -180,7 +181,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         if (LoadingViewShown == show) return;
         LoadingViewShown = show;
-        if (Navigation.Nav.Overlay is not { } overlays) return;
+        if (Nav.Overlay is not { } overlays) return;
         if (show) overlays.Open(ContentTypes.LoadingOverlay);
         else if (overlays.ActiveView is { ContentType: ContentTypes.LoadingOverlay }) overlays.Close();
     }
@@ -236,5 +237,5 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     private static void OnUpdateRequired() =>
-        GameContext.Current.Navigation.RegisterPopup(ContentTypes.UpdateRequiredPopup, stackOrder: true);
+        Nav.RegisterPopup(ContentTypes.UpdateRequiredPopup, stackOrder: true);
 }

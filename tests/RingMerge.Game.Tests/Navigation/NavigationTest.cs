@@ -16,7 +16,7 @@ public abstract class NavigationTest : IDisposable
         GameContext.Reset(new GameContext { Navigation = Navigation });
         KesLog.IsDebugModeOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add(severity + ": " + line));
-        Root = NavigationTemplate.Create(Host.Scene);
+        Root = NavigationTemplate.Create(Host.Scene, Navigation);
         Host.Step();
     }
 

@@ -91,8 +91,8 @@ public sealed class NewCarouselSlider : Component
     public Func<bool> IsLeaderboardEnabled { get; set; } = static () => true;
     /// <summary>Whether swiping is allowed at all.</summary>
     public Func<bool> IsSwipeEnabled { get; set; } = static () => Singleton<GameConfig>.Instance.SwipeSliderEnabled;
-    /// <summary>While this holds, a settled ring does not unlock the strip yet (a popup or overlay is up).</summary>
-    public Func<bool> IsScreenBusy { get; set; } = static () => GameContext.Current.Navigation.HasWaitingPopups;
+    /// <summary>While this holds, a settled ring does not unlock the strip yet (a popup or overlay is up, or popups wait).</summary>
+    public Func<bool> IsScreenBusy { get; set; } = static () => Nav.IsPopupOrOverlayShown || Nav.HasWaitingPopups;
 
     /// <summary>Page changes by button jump instead of moving.</summary>
     public bool DisableAnimations { get; set; }
