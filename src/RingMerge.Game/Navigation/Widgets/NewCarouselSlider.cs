@@ -113,11 +113,24 @@ public sealed class NewCarouselSlider : Component
     public bool IsActivePage(RectTransform page) => _initialized && _pages.IndexOf(page) == _pageIndex;
 
     /// <summary>The game controller's say on swiping; a lock from a throw holds on top of it.</summary>
-    public void ToggleEnabled(bool enabled) => _enabledByController = enabled;
+    public void ToggleEnabled(bool enabled)
+    {
+        _enabledByController = enabled;
+        if (_initialized) ToggleManualScroll(!_locked);
+    }
 
+    /// <summary>
+    /// The scroll area follows the finger only while the slider may act on the drag's end: a strip
+    /// moved by a drag the slider ignores would be left between two pages.
+    /// </summary>
     public void ToggleManualScroll(bool on)
     {
-        if (Scroller is not null) Scroller.Enabled = on && IsSwipeEnabled();
+        if (Scroller is null) return;
+        var follows = on && _enabledByController && IsSwipeEnabled();
+        if (Scroller.Enabled == follows) return;
+        Scroller.Enabled = follows;
+        // Cut off mid-drag: the strip goes back to its page rather than staying where the finger left it.
+        if (!follows && _initialized && !_firstTimeOpen && _settle is null && StripPosition != _currentFocus) ReturnToPage();
     }
 
     public void OpenPage(RectTransform page)
@@ -308,6 +321,16 @@ public sealed class NewCarouselSlider : Component
                 _settle = null;
                 SnappedToPage?.Invoke(page);
             });
+    }
+
+    private void ReturnToPage()
+    {
+        if (DisableAnimations)
+        {
+            SetStrip(_currentFocus);
+            SnappedToPage?.Invoke(_pageIndex);
+        }
+        else Settle();
     }
 
     private void StopSettle()
