@@ -7,6 +7,10 @@ namespace RingMerge.Engine.Raylib;
 public static class KeyMap
 {
     public static readonly IReadOnlyList<(Key Key, KeyboardKey Raylib)> Pairs = Build();
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Pairs.ToDictionary(p => p.Raylib, p => p.Key);
+
+    /// <summary>The game's key for a raylib key code; false for keys the game does not know.</summary>
+    public static bool TryGetKey(KeyboardKey raylib, out Key key) => ByRaylib.TryGetValue(raylib, out key);
 
     private static (Key, KeyboardKey)[] Build()
     {

@@ -63,7 +63,7 @@ public sealed class GameContext
     internal ScoreNotices Score { get; } = new();
     internal LevelNotices Levels { get; } = new();
     internal HudNotices Hud { get; } = new();
-    internal NavigationState NavigationState { get; } = new();
+    internal NavigationNotices NavigationNotices { get; } = new();
     internal RoutineRegistry Routines => _routines ??= new RoutineRegistry(this);
     internal SingletonRegistry Singletons { get; } = new();
     internal ServiceClientState ServiceClient { get; } = new();

@@ -43,9 +43,9 @@ public static class GameSetup
         var cursor = host.Scene.CreateInactive("FakeCursor").AddComponent<FakeCursor>(c => c.SortingOrder = 100_000);
         var controller = controllerObject.AddComponent<GameController>(c => c.Cursor = cursor);
         // The screens exist before the controller starts, as it opens the main menu first thing.
-        if (context.Navigation is SceneNavigation)
+        if (context.Navigation is SceneNavigation sceneNavigation)
         {
-            var navigation = NavigationTemplate.Create(host.Scene);
+            var navigation = NavigationTemplate.Create(host.Scene, sceneNavigation);
             ScreenTemplates.Register(host.Scene, navigation, slider => controller.Slider = slider);
         }
         else
@@ -88,6 +88,6 @@ public static class GameSetup
     {
         // Content types name their kind: overlays end in "Overlay", everything else here is a popup.
         if (contentType.EndsWith("Overlay", StringComparison.Ordinal)) Nav.Overlay?.Open(contentType);
-        else GameContext.Current.Navigation.RegisterPopup(contentType, stackOrder: true);
+        else Nav.RegisterPopup(contentType, stackOrder: true);
     });
 }

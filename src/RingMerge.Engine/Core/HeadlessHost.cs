@@ -65,7 +65,9 @@ public sealed class HeadlessHost : GameHost
 public sealed class ScriptedInput : IInputSource
 {
     private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _tapped = new();
     private readonly List<char> _typed = new();
+    private bool _clicked;
 
     public System.Numerics.Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; set; }
@@ -73,16 +75,24 @@ public sealed class ScriptedInput : IInputSource
 
     public void Press(Key key) => _held.Add(key);
     public void Release(Key key) => _held.Remove(key);
+    /// <summary>The pointer goes down and up again before the next frame reads it, as a quick click does.</summary>
+    public void Click() => _clicked = true;
+    /// <summary>The key goes down and up again before the next frame reads it.</summary>
+    public void Tap(Key key) => _tapped.Add(key);
     public void Type(string text) => _typed.AddRange(text);
 
     public void Poll(InputFrame frame)
     {
         frame.PointerPosition = PointerPosition;
         frame.PointerHeld = PointerHeld;
+        frame.PointerWentDown = _clicked;
+        _clicked = false;
         frame.WheelDelta = WheelDelta;
         WheelDelta = 0;
         frame.HeldKeys.Clear();
         foreach (var key in _held) frame.HeldKeys.Add(key);
+        foreach (var key in _tapped) frame.KeysWentDown.Add(key);
+        _tapped.Clear();
         frame.TypedCharacters.AddRange(_typed);
         _typed.Clear();
     }

@@ -41,8 +41,22 @@ public sealed class InputAction
     internal void Update(InputState state)
     {
         var held = false;
-        foreach (var key in _keys) held |= state.IsKeyHeld(key);
-        if (held == IsHeld) return;
+        var tapped = false;
+        foreach (var key in _keys)
+        {
+            held |= state.IsKeyHeld(key);
+            tapped |= state.WasKeyPressed(key) && state.WasKeyReleased(key);
+        }
+        if (held == IsHeld)
+        {
+            // A key tapped between two frames still presses and releases the action once.
+            if (tapped && !held && Enabled)
+            {
+                _pressed.Raise();
+                _released.Raise();
+            }
+            return;
+        }
         IsHeld = held;
         if (!Enabled) return;
         if (held) _pressed.Raise();

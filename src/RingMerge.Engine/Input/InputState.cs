@@ -23,6 +23,10 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public bool PointerHeld { get; private set; }
+    /// <summary>
+    /// The pointer went down in this frame. It may also have come up (<see cref="PointerReleased"/>):
+    /// not held, it was a quick click (down, then up); held, the last press ended and a new one began.
+    /// </summary>
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     /// <summary>Where the current (or last) press started.</summary>
@@ -39,6 +43,7 @@ public sealed class InputState
     public InputActions Actions { get; }
 
     public bool IsKeyHeld(Key key) => _held.Contains(key);
+    /// <summary>The key went down in this frame; a key tapped between two frames was both pressed and released.</summary>
     public bool WasKeyPressed(Key key) => _pressed.Contains(key);
     public bool WasKeyReleased(Key key) => _released.Contains(key);
 
@@ -54,8 +59,10 @@ public sealed class InputState
     {
         PointerDelta = frame.PointerPosition - PointerPosition;
         PointerPosition = frame.PointerPosition;
-        PointerPressed = frame.PointerHeld && !PointerHeld;
-        PointerReleased = !frame.PointerHeld && PointerHeld;
+        // Down and up again (or up and down again) between two polls: the held state alone would miss it.
+        var bothEdges = frame.PointerWentDown && frame.PointerHeld == PointerHeld;
+        PointerPressed = (frame.PointerHeld && !PointerHeld) || bothEdges;
+        PointerReleased = (!frame.PointerHeld && PointerHeld) || bothEdges;
         PointerHeld = frame.PointerHeld;
         if (PointerPressed)
         {
@@ -70,6 +77,12 @@ public sealed class InputState
             if (!_held.Contains(key)) _pressed.Add(key);
         foreach (var key in _held)
             if (!frame.HeldKeys.Contains(key)) _released.Add(key);
+        foreach (var key in frame.KeysWentDown)
+            if (frame.HeldKeys.Contains(key) == _held.Contains(key))
+            {
+                _pressed.Add(key);
+                _released.Add(key);
+            }
         _held.Clear();
         foreach (var key in frame.HeldKeys) _held.Add(key);
 

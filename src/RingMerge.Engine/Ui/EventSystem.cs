@@ -80,6 +80,20 @@ public sealed class EventSystem : Component
         _data.Position = input.PointerPosition;
         _data.Delta = input.PointerDelta;
         _data.PressPosition = input.PressPosition;
+        if (input.PointerPressed && input.PointerReleased)
+        {
+            // Both edges in one frame. Held: the last press ended and a new one began. Not held: a
+            // quick click, which gets its down, then its up and click, all in this frame.
+            if (input.PointerHeld)
+            {
+                if (_pressed) Release();
+                Press();
+                return;
+            }
+            Press();
+            if (_pressed) Release();
+            return;
+        }
         if (input.PointerPressed) Press();
         else if (!_pressed) return;
         else if (input.PointerHeld) Drag();

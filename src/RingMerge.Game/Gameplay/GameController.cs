@@ -45,7 +45,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         Host.TargetFrameRate = TargetFrameRate;
         var context = GameContext.Current;
-        context.Navigation.ChangePanel(ContentTypes.MainMenuPanel);
+        Nav.ChangePanel(ContentTypes.MainMenuPanel);
         context.Lifecycle.DoAfterInitialized(LoadScoreData);
 
         LevelBehaviour.Instantiated += OnLevelInstantiated;
@@ -123,8 +123,9 @@ public sealed class GameController : SingletonBehaviour<GameController>
     /// <summary>Decides whether an interstitial (or the special offer in its place) may show now.</summary>
     public void TryShowingInterstitial(bool afterMerge, string? source)
     {
+        // Popups still waiting come first; the one closing now (whose close may be what calls) does not count.
+        if (Nav.HasWaitingPopups) return;
         var context = GameContext.Current;
-        if (context.Navigation.HasWaitingPopups) return;
         var ads = context.Ads;
         if (afterMerge)
         {
@@ -146,7 +147,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     public void FinishGameWithFailure() =>
-        GameContext.Current.Navigation.ChangePanel(ContentTypes.DefeatPanel);
+        Nav.ChangePanel(ContentTypes.DefeatPanel);
 
     /// <summary>Back to the menu after a lost run: the level is rebuilt with a fresh ring.</summary>
     public void ToMainMenu()
@@ -154,7 +155,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         ToggleLoadingView(true);
         if (CurrentLevel is { } level) Destroy(level.GameObject);
         LoadLevel();
-        GameContext.Current.Navigation.ChangePanel(ContentTypes.MainMenuPanel);
+        Nav.ChangePanel(ContentTypes.MainMenuPanel);
     }
 
     public void LoadLevel()
@@ -178,7 +179,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         if (LoadingViewShown == show) return;
         LoadingViewShown = show;
-        if (Navigation.Nav.Overlay is not { } overlays) return;
+        if (Nav.Overlay is not { } overlays) return;
         if (show) overlays.Open(ContentTypes.LoadingOverlay);
         else if (overlays.ActiveView is { ContentType: ContentTypes.LoadingOverlay }) overlays.Close();
     }
@@ -236,7 +237,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     private static void OnUpdateRequired() =>
-        GameContext.Current.Navigation.RegisterPopup(ContentTypes.UpdateRequiredPopup, stackOrder: true);
+        Nav.RegisterPopup(ContentTypes.UpdateRequiredPopup, stackOrder: true);
 
     private static GameFlowState Flow => GameContext.Current.Flow;
 }

@@ -27,7 +27,10 @@ public class AsyncPopupView : PopupView
 
     public AsyncPopupParams? PopupParams { get; private set; }
 
-    public override bool AllowsBack => base.AllowsBack && _popupOpened;
+    /// <summary>Back closes it once it is open, and gives up on it while its content is still preparing.</summary>
+    public override bool AllowsBack => (base.AllowsBack && _popupOpened) || IsPreparing;
+
+    private bool IsPreparing => IsShowing && !Closing && !_contentInitialized;
 
     /// <summary>False keeps the popup from showing: it closes at once and the next popup may come.</summary>
     public virtual bool CheckRequiredConditions(AsyncPopupParams? parameters) => true;
@@ -41,6 +44,9 @@ public class AsyncPopupView : PopupView
     public override bool OpenPopup(PopupParams parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
+        // A showing starts afresh: the last one's close must not make this one refuse to close.
+        Closing = false;
+        StopScaling();
         _contentInitialized = false;
         _popupOpened = false;
         var record = parameters as AsyncPopupParams ?? new AsyncPopupParams(parameters, AsyncPopupParams.NoTimeLimit);
@@ -113,7 +119,7 @@ public class AsyncPopupView : PopupView
         while (true)
         {
             yield return new WaitForSecondsRealtime(TimerCheckSeconds);
-            if (Host.Time.RealtimeSinceStartup <= _toBeClosedAt) continue;
+            if (IsDestroyed || Host.Time.RealtimeSinceStartup <= _toBeClosedAt) continue;
             Log.Info("Waiting timer has finished. Closing popup!");
             _timerKey = null;
             ClosePopup();

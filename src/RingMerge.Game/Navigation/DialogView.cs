@@ -21,6 +21,12 @@ public abstract class DialogView : ContentBase
     /// <summary>The back key may close it: it has a close control.</summary>
     public virtual bool AllowsBack => CloseButton is not null;
 
+    /// <summary>
+    /// A view that refuses the back key keeps it from the screens below, as a modal one does;
+    /// one that stays up for good passes it on, or the game could never be left.
+    /// </summary>
+    public virtual bool PassesBackOn => false;
+
     /// <summary>True from a close until the next open.</summary>
     protected bool Closing { get; set; }
 

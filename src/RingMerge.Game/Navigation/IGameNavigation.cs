@@ -3,18 +3,26 @@ using RingMerge.Engine.Diagnostics;
 namespace RingMerge.Game.Navigation;
 
 /// <summary>
-/// What the game flow asks of screen navigation: change the panel, register a popup, know whether
-/// popups wait, and hold popups while the ring merges.
+/// What lies behind <see cref="Nav"/>: the three screen managers, the panel change, popup
+/// registration, the popup hold while the ring merges, and the back key. The game reaches it
+/// through <see cref="Nav"/>; tests put their own in the context.
 /// </summary>
 public interface IGameNavigation
 {
+    PanelManager? Panel { get; }
+    PopupManager? Popup { get; }
+    OverlayManager? Overlay { get; }
     /// <summary>False while the ring merges: popups wait until it settles.</summary>
     bool ShouldOpenPopup { get; set; }
-    /// <summary>True while popups wait in the queue or the stack, or one is open.</summary>
+    /// <summary>True while popups wait in the queue or the stack (the popup on screen is not counted).</summary>
     bool HasWaitingPopups { get; }
+    /// <summary>True while a popup or an overlay is on screen.</summary>
+    bool IsPopupOrOverlayShown { get; }
     void ChangePanel(string contentType);
     /// <summary>Queues (or stacks) a popup; <paramref name="parameters"/> go to the popup when it opens.</summary>
     void RegisterPopup(string contentType, bool stackOrder, object? parameters = null);
+    /// <summary>The device's back action.</summary>
+    void HandleEscapeButton();
     /// <summary>Raised when a panel has finished opening.</summary>
     event Action<string>? PanelOpened;
 }
@@ -22,8 +30,12 @@ public interface IGameNavigation
 /// <summary>Navigation with no screens yet: it keeps the state and logs what would open.</summary>
 public sealed class LoggingNavigation : IGameNavigation
 {
+    public PanelManager? Panel => null;
+    public PopupManager? Popup => null;
+    public OverlayManager? Overlay => null;
     public bool ShouldOpenPopup { get; set; } = true;
     public bool HasWaitingPopups => false;
+    public bool IsPopupOrOverlayShown => false;
     public string? CurrentPanel { get; private set; }
     public event Action<string>? PanelOpened;
 
@@ -41,6 +53,8 @@ public sealed class LoggingNavigation : IGameNavigation
         RegisteredPopups.Add(contentType);
         PlatformLog.Info($"Popup {contentType} registered");
     }
+
+    public void HandleEscapeButton() { }
 }
 
 /// <summary>The content-type strings of the game's screens.</summary>

@@ -3,61 +3,42 @@ using RingMerge.Engine.Input;
 
 namespace RingMerge.Game.Navigation;
 
-/// <summary>The way in to the three screen managers, and the back action.</summary>
+/// <summary>The one way in to screen navigation: every call goes to the current context's navigation.</summary>
 public static class Nav
 {
     /// <summary>Two back presses on the main menu closer than this quit the game.</summary>
     public const double QuitDoublePressSeconds = 1.0;
 
-    public static PanelManager? Panel => Find(ref State.Panel);
-    public static PopupManager? Popup => Find(ref State.Popup);
-    public static OverlayManager? Overlay => Find(ref State.Overlay);
+    private static IGameNavigation Current => GameContext.Current.Navigation;
 
-    private static NavigationState State => GameContext.Current.NavigationState;
+    public static PanelManager? Panel => Current.Panel;
+    public static PopupManager? Popup => Current.Popup;
+    public static OverlayManager? Overlay => Current.Overlay;
 
-    /// <summary>
-    /// The back key, from the top down: an open popup closes when it allows it (it has a close
-    /// control and is not still preparing); else an overlay closes when it has a close control; a
-    /// popup or overlay that refuses keeps the press, as modal screens do. Only with neither does
-    /// the panel hear it: it may handle back itself; otherwise the main menu quits on a second
-    /// press within a second, and any other panel goes back to the main menu.
-    /// </summary>
-    public static void HandleEscapeButton()
+    /// <summary>False while the ring merges: popups wait until it settles.</summary>
+    public static bool ShouldOpenPopup
     {
-        if (Popup is { ActiveView: { } popupView } popups)
-        {
-            if (popupView is PopupView { AllowsBack: true }) popups.Close();
-            return;
-        }
-        if (Overlay is { ActiveView: { } overlayView } overlays)
-        {
-            if (overlayView is OverlayView { AllowsBack: true }) overlays.Close();
-            return;
-        }
-        if (Panel is not { ActiveView: { } panelView } panels || panelView.HandleBack()) return;
-        if (panels.CompareActiveContentType(ContentTypes.MainMenuPanel))
-        {
-            var host = panels.Host;
-            var now = host.Time.RealtimeSinceStartup;
-            if (now - State.LastQuitRequested < QuitDoublePressSeconds) host.RequestQuit();
-            else State.LastQuitRequested = now;
-            return;
-        }
-        panels.ChangePanel(ContentTypes.MainMenuPanel, NavigationType.Queue, PanelTransitionType.None);
+        get => Current.ShouldOpenPopup;
+        set => Current.ShouldOpenPopup = value;
     }
+
+    /// <summary>True while popups wait to open (the one on screen is not counted).</summary>
+    public static bool HasWaitingPopups => Current.HasWaitingPopups;
+    public static bool IsPopupOrOverlayShown => Current.IsPopupOrOverlayShown;
+
+    /// <summary>Changes the panel in queue order without a transition, as the game always does.</summary>
+    public static void ChangePanel(string contentType) => Current.ChangePanel(contentType);
+
+    public static void RegisterPopup(string contentType, bool stackOrder, object? parameters = null) =>
+        Current.RegisterPopup(contentType, stackOrder, parameters);
+
+    /// <inheritdoc cref="SceneNavigation.HandleEscapeButton"/>
+    public static void HandleEscapeButton() => Current.HandleEscapeButton();
 
     /// <summary>Lets waiting popups open again once a panel is up (or failed to come up).</summary>
     internal static void ReleasePopups()
     {
         if (Popup is { } popups) popups.ShouldOpenPopup = true;
-    }
-
-    private static T? Find<T>(ref T? cached) where T : ContentManagerBase
-    {
-        var host = GameContext.Current.Host;
-        if (cached is { IsDestroyed: false, IsDestroyPending: false } && cached.Host == host) return cached;
-        cached = host?.Scene.FindObjectOfType<T>();
-        return cached;
     }
 }
 

@@ -6,8 +6,8 @@ namespace RingMerge.Game.Navigation;
 
 /// <summary>
 /// Builds the screen managers, each on a canvas of its own (panels below popups below overlays),
-/// with the popup dimmer, the input blocker and the crossfade cover. Screens are then defined on
-/// the managers by content type.
+/// with the popup dimmer, the input blocker and the crossfade cover, and hands them to the
+/// navigation. Screens are then defined on the managers by content type.
 /// </summary>
 public static class NavigationTemplate
 {
@@ -15,9 +15,10 @@ public static class NavigationTemplate
     public const int PopupSortingOrder = 200;
     public const int OverlaySortingOrder = 300;
 
-    public static TalNavigation Create(Scene scene)
+    public static TalNavigation Create(Scene scene, SceneNavigation sceneNavigation)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(sceneNavigation);
         var navigation = scene.Create("Navigation").AddComponent<TalNavigation>();
 
         var panelCanvas = scene.CreateCanvas("PanelCanvas", PanelSortingOrder);
@@ -52,6 +53,7 @@ public static class NavigationTemplate
             m.SelectedVariation = ContentManagerBase.DefaultVariation;
             m.BackgroundImage = overlayDimmer;
         });
+        sceneNavigation.Attach(navigation.PanelManager, navigation.PopupManager, navigation.OverlayManager);
         return navigation;
     }
 

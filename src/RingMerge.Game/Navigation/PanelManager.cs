@@ -20,11 +20,6 @@ public sealed class PanelManager : ContentManagerBase
     /// <summary>The panel a change is heading for, until it has started opening.</summary>
     public string? PendingContentType => _pendingPanel?.ContentType;
 
-    protected override void Awake()
-    {
-        if (GameContext.Current.Navigation is SceneNavigation navigation) navigation.Attach(this);
-    }
-
     public ContentBase? Open(string contentType, NavigationType navigationType, PanelTransitionType transitionType) =>
         Open(new PanelParams(contentType, navigationType, transitionType));
 

@@ -44,11 +44,6 @@ public sealed class PopupManager : ContentManagerBase
     public event Action? IncomingPopupScreen;
     public event Action? AllPopupsClosed;
 
-    protected override void Awake()
-    {
-        if (GameContext.Current.Navigation is SceneNavigation navigation) ShouldOpenPopup = navigation.ShouldOpenPopup;
-    }
-
     protected override void OnDestroy()
     {
         StopQueueRoutine();

@@ -80,6 +80,53 @@ public class InputStateTests
         Assert.Equal(["downheld", "held", "up", ""], frames);
     }
 
+    [Theory]
+    [InlineData(false, "pressed released", "")]     // a quick click: down and up between two frames
+    [InlineData(true, "pressed held released", "held")] // let go and pressed again between two frames
+    public void A_press_that_comes_and_goes_between_two_frames_still_gives_both_edges(bool heldBefore, string tapFrame, string nextFrame)
+    {
+        using var host = new HeadlessHost();
+        var frames = new List<string>();
+        void Frame()
+        {
+            host.Step();
+            var i = host.Input;
+            frames.Add(string.Join(" ", new[] { i.PointerPressed ? "pressed" : "", i.PointerHeld ? "held" : "", i.PointerReleased ? "released" : "" }
+                .Where(s => s.Length > 0)));
+        }
+        host.Script.PointerHeld = heldBefore;
+        host.Step();
+
+        host.Script.PointerPosition = new Vector2(30, 40);
+        host.Script.Click();
+        Frame();
+        Frame();
+
+        Assert.Equal([tapFrame, nextFrame], frames);
+        Assert.Equal(new Vector2(30, 40), host.Input.PressPosition);
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_pressed_and_released_in_one_and_presses_its_action_once()
+    {
+        using var host = new HeadlessHost();
+        var events = new List<string>();
+        var action = host.Input.Actions["Back"].Bind(Key.Escape);
+        action.Pressed += () => events.Add("pressed");
+        action.Released += () => events.Add("released");
+
+        host.Script.Tap(Key.Escape);
+        host.Step();
+        Assert.True(host.Input.WasKeyPressed(Key.Escape));
+        Assert.True(host.Input.WasKeyReleased(Key.Escape));
+        Assert.False(host.Input.IsKeyHeld(Key.Escape));
+
+        host.Step();
+        Assert.False(host.Input.WasKeyPressed(Key.Escape));
+        Assert.Equal(["pressed", "released"], events);
+        Assert.False(action.IsHeld);
+    }
+
     [Fact]
     public void Typed_characters_and_the_wheel_last_one_frame()
     {

@@ -192,4 +192,23 @@ public sealed class PointerRoutingTests : IDisposable
 
         Assert.Equal(["button.Down", "button.Down", "button.Up", "button.Click"], _log);
     }
+
+    [Fact]
+    public void A_click_that_goes_down_and_up_between_two_frames_gets_its_down_up_and_click_in_that_frame()
+    {
+        Screen();
+        _host.Script.PointerPosition = new Vector2(200, 1150);
+        _host.Script.Click();
+        _host.Step();
+        Assert.Equal(["button.Down", "button.Up", "button.Click"], _log);
+        Assert.Equal([true], _gameplaySawUi);
+
+        // Held over a click: the old press ends (its up and click) before the new one goes down.
+        _log.Clear();
+        Pointer(new(600, 1200), true);
+        _host.Script.Click();
+        _host.Step();
+        Pointer(new(600, 1200), false);
+        Assert.Equal(["panel.Down", "panel.Up", "panel.Click", "panel.Down", "panel.Up", "panel.Click"], _log);
+    }
 }

@@ -26,7 +26,6 @@ public sealed class AsyncPopupTests : NavigationTest
         Assert.Equal(new[] { "LoadingOverlay opened" }, Reports);
 
         _popup.CloseButton!.Click();
-        Nav.HandleEscapeButton();
         Settle();
         Assert.Equal("Board", ActivePopup);
 
@@ -74,5 +73,49 @@ public sealed class AsyncPopupTests : NavigationTest
         Assert.Equal("B", ActivePopup);
         Assert.DoesNotContain("Board opened", Reports);
         Assert.False(Blocker.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_while_the_content_prepares_gives_up_on_the_popup_its_overlay_goes_and_the_next_popup_comes()
+    {
+        _popup.Ready = false;
+        Popups.Register(new AsyncPopupParams("Board"));
+        Popups.Register("B", NavigationType.Queue);
+        Settle();
+        Assert.Equal(ContentTypes.LoadingOverlay, Overlays.ActiveView?.ContentType);
+
+        Host.Script.Tap(Engine.Input.Key.Escape);
+        Host.Step();
+        var framesAtEscape = _popup.PreparingFrames;
+        Settle();
+
+        Assert.Equal(framesAtEscape, _popup.PreparingFrames);
+        Assert.Equal(new[] { "LoadingOverlay opened", "LoadingOverlay closed", "Board closed", "B opened" }, Reports);
+        Assert.Equal("B", ActivePopup);
+        Assert.Null(Overlays.ActiveView);
+    }
+
+    [Theory]
+    [InlineData(true)]    // runs out of time again
+    [InlineData(false)]   // its conditions fail the second time
+    public void Shown_a_second_time_it_closes_again_reports_its_close_and_the_queue_goes_on(bool timesOut)
+    {
+        var closes = new List<bool>();
+        AsyncPopupParams Showing() => new("Board", waitTimeInSeconds: 0) { CloseCallback = closes.Add };
+        _popup.Ready = false;
+        Popups.Register(Showing());
+        Settle();
+        Assert.Single(closes);
+        Reports.Clear();
+
+        _popup.Allowed = timesOut;
+        Popups.Register(Showing());
+        Popups.Register("B", NavigationType.Queue);
+        Settle();
+
+        Assert.Equal(2, closes.Count);
+        Assert.Equal("B", ActivePopup);
+        Assert.Contains("Board closed", Reports);
+        Assert.Null(Overlays.ActiveView);
     }
 }

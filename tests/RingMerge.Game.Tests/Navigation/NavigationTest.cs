@@ -18,7 +18,7 @@ public abstract class NavigationTest : IDisposable
         KesLog.IsDebugModeOn = true;
         KesLog.AreDebugLinesOn = true;
         PlatformLog.SetSink((severity, line) => Lines.Add(severity + ": " + line));
-        Root = NavigationTemplate.Create(Host.Scene);
+        Root = NavigationTemplate.Create(Host.Scene, Navigation);
         Host.Step();
     }
 
@@ -95,12 +95,18 @@ public abstract class NavigationTest : IDisposable
     {
         public bool Ready { get; set; } = true;
         public bool Allowed { get; set; } = true;
+        /// <summary>Frames the content routine has run for.</summary>
+        public int PreparingFrames { get; private set; }
 
         public override bool CheckRequiredConditions(AsyncPopupParams? parameters) => Allowed;
 
         public override IEnumerator InitializeContent()
         {
-            while (!Ready) yield return null;
+            while (!Ready)
+            {
+                PreparingFrames++;
+                yield return null;
+            }
         }
     }
 }

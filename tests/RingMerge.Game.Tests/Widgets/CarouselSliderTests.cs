@@ -14,16 +14,23 @@ public sealed class CarouselSliderTests
     {
         private readonly TestGame _game;
 
-        public SliderGame(bool swipe = false, bool shop = true, bool leaderboard = true, Action<NewCarouselSlider>? configure = null)
+        /// <param name="mainMenu">The main menu's own strip, set up by the game controller from the settings.</param>
+        public SliderGame(bool swipe = false, bool shop = true, bool leaderboard = true, Action<NewCarouselSlider>? configure = null,
+            bool mainMenu = false, bool slideAnimation = true)
         {
-            _game = TestGame.Start(settings: new Dictionary<string, object>
+            _game = TestGame.Start(realScreens: mainMenu, settings: new Dictionary<string, object>
             {
                 ["swipeSliderEnabled"] = swipe ? "true" : "false",
                 ["shopEnabled"] = shop ? "true" : "false",
+                ["useSlideAnimation"] = slideAnimation ? "true" : "false",
             });
-            var canvas = Host.Scene.CreateCanvas("MainScreen", 5);
-            Slider = CarouselSliderTemplate.Create(Host.Scene, canvas.Transform);
-            Slider.IsLeaderboardEnabled = () => leaderboard;
+            if (mainMenu) Slider = _game.Controller.Slider!;
+            else
+            {
+                var canvas = Host.Scene.CreateCanvas("MainScreen", 5);
+                Slider = CarouselSliderTemplate.Create(Host.Scene, canvas.Transform);
+                Slider.IsLeaderboardEnabled = () => leaderboard;
+            }
             configure?.Invoke(Slider);
             Slider.OpeningPage += p => Events.Add($"opening {p}");
             Slider.SnappingToPage += p => Events.Add($"snapping {p}");
@@ -213,12 +220,73 @@ public sealed class CarouselSliderTests
         Assert.True(button.Interactable);
         Assert.False(slider.IsLocked);
         Assert.False(slider.IsSwipeActive);
-        Assert.True(slider.Scroller.Enabled);
+        Assert.False(slider.Scroller.Enabled);
 
         // Swiping stays off as the controller decided: the strip does not move.
         game.Swipe(pixelsPerSecond: -3000f, seconds: 0.15f);
         game.Host.StepSeconds(0.3f);
         Assert.True(slider.IsGamePageActive);
+        Assert.Equal(0.5f, slider.StripPosition, 3);
+    }
+
+    [Fact]
+    public void With_slide_animation_off_and_swiping_on_the_menu_strip_ignores_a_swipe_and_stays_on_its_page()
+    {
+        using var game = new SliderGame(swipe: true, mainMenu: true, slideAnimation: false);
+        var slider = game.Slider;
+        Assert.False(slider.IsEnabledByController);
+        Assert.True(slider.DisableAnimations);
+
+        game.Swipe(pixelsPerSecond: -800f, seconds: 0.3f);
+        game.Host.StepSeconds(0.5f);
+
+        Assert.Equal(0.5f, slider.StripPosition, 3);
+        Assert.True(slider.IsGamePageActive);
+    }
+
+    [Fact]
+    public void A_disabled_slider_sends_a_strip_cut_off_mid_drag_back_to_its_page()
+    {
+        using var game = new SliderGame(swipe: true);
+        var slider = game.Slider;
+        var bar = ((RectTransform)game.Buttons.Transform).ScreenRect;
+        var at = new Vector2(bar.X + bar.Width * 0.5f + 400f, bar.Y + 20);
+        game.Host.Script.PointerPosition = at;
+        game.Host.Script.PointerHeld = true;
+        game.Host.Step(Frame);
+        for (var i = 0; i < 10; i++)
+        {
+            at.X -= 20f;
+            game.Host.Script.PointerPosition = at;
+            game.Host.Step(Frame);
+        }
+        Assert.True(slider.StripPosition > 0.55f);
+
+        slider.ToggleEnabled(false);
+        game.Host.StepSeconds(0.5f);
+        game.Host.Script.PointerHeld = false;
+        game.Host.StepSeconds(0.5f);
+
+        Assert.Equal(0.5f, slider.StripPosition, 3);
+        Assert.True(slider.IsGamePageActive);
+    }
+
+    [Fact]
+    public void The_unlock_after_a_throw_waits_for_an_open_overlay_as_well_as_for_popups()
+    {
+        using var game = new SliderGame(mainMenu: true);
+        var slider = game.Slider;
+
+        game.Game.Throw(number: 12, angle: 90f);
+        Assert.True(slider.IsLocked);
+        Navigation.Nav.Overlay!.Open(Navigation.ContentTypes.LoadingOverlay);
+        game.Game.Settle();
+        game.Host.StepFrames(5);
+        Assert.True(slider.IsLocked);
+
+        Navigation.Nav.Overlay.Close();
+        game.Host.StepFrames(3);
+        Assert.False(slider.IsLocked);
     }
 
     [Theory]

@@ -91,8 +91,8 @@ public sealed class NewCarouselSlider : Component
     public Func<bool> IsLeaderboardEnabled { get; set; } = static () => true;
     /// <summary>Whether swiping is allowed at all.</summary>
     public Func<bool> IsSwipeEnabled { get; set; } = static () => Singleton<GameConfig>.Instance.SwipeSliderEnabled;
-    /// <summary>While this holds, a settled ring does not unlock the strip yet (a popup or overlay is up).</summary>
-    public Func<bool> IsScreenBusy { get; set; } = static () => GameContext.Current.Navigation.HasWaitingPopups;
+    /// <summary>While this holds, a settled ring does not unlock the strip yet (a popup or overlay is up, or popups wait).</summary>
+    public Func<bool> IsScreenBusy { get; set; } = static () => Nav.IsPopupOrOverlayShown || Nav.HasWaitingPopups;
 
     /// <summary>Page changes by button jump instead of moving.</summary>
     public bool DisableAnimations { get; set; }
@@ -113,11 +113,24 @@ public sealed class NewCarouselSlider : Component
     public bool IsActivePage(RectTransform page) => _initialized && _pages.IndexOf(page) == _pageIndex;
 
     /// <summary>The game controller's say on swiping; a lock from a throw holds on top of it.</summary>
-    public void ToggleEnabled(bool enabled) => _enabledByController = enabled;
+    public void ToggleEnabled(bool enabled)
+    {
+        _enabledByController = enabled;
+        if (_initialized) ToggleManualScroll(!_locked);
+    }
 
+    /// <summary>
+    /// The scroll area follows the finger only while the slider may act on the drag's end: a strip
+    /// moved by a drag the slider ignores would be left between two pages.
+    /// </summary>
     public void ToggleManualScroll(bool on)
     {
-        if (Scroller is not null) Scroller.Enabled = on && IsSwipeEnabled();
+        if (Scroller is null) return;
+        var follows = on && _enabledByController && IsSwipeEnabled();
+        if (Scroller.Enabled == follows) return;
+        Scroller.Enabled = follows;
+        // Cut off mid-drag: the strip goes back to its page rather than staying where the finger left it.
+        if (!follows && _initialized && !_firstTimeOpen && _settle is null && StripPosition != _currentFocus) ReturnToPage();
     }
 
     public void OpenPage(RectTransform page)
@@ -308,6 +321,16 @@ public sealed class NewCarouselSlider : Component
                 _settle = null;
                 SnappedToPage?.Invoke(page);
             });
+    }
+
+    private void ReturnToPage()
+    {
+        if (DisableAnimations)
+        {
+            SetStrip(_currentFocus);
+            SnappedToPage?.Invoke(_pageIndex);
+        }
+        else Settle();
     }
 
     private void StopSettle()

@@ -177,5 +177,5 @@ public sealed class TabControl : Component
         while (_disabledEntries is { Count: > 0 }) EnableEntry(_disabledEntries[0]);
     }
 
-    private static NavigationState Notices => GameContext.Current.NavigationState;
+    private static NavigationNotices Notices => GameContext.Current.NavigationNotices;
 }

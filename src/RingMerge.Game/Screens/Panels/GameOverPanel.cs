@@ -31,6 +31,16 @@ public class GameOverPanel : PanelView
     }
 
     public void ClaimButtonClicked() => GameController.Instance?.ToMainMenu();
+
+    /// <summary>
+    /// Back leaves the way the claim button does, through the level rebuild: a plain panel change
+    /// would leave the lost run's emptied ring on the main menu, still holding its merge flag.
+    /// </summary>
+    public override bool HandleBack()
+    {
+        ClaimButtonClicked();
+        return true;
+    }
 }
 
 public sealed class DefeatPanel : GameOverPanel

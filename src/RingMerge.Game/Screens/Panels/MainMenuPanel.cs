@@ -76,11 +76,11 @@ public sealed class MainMenuPanel : PanelView
     public void OnPlayerLevelChanged(int level, int diff)
     {
         Log.Debug("Level changed: registering the level-up popup");
-        GameContext.Current.Navigation.RegisterPopup(ContentTypes.LevelUpPopup, stackOrder: true);
+        Nav.RegisterPopup(ContentTypes.LevelUpPopup, stackOrder: true);
     }
 
     public void OnLeaderboardButtonClicked() =>
-        GameContext.Current.Navigation.RegisterPopup(ContentTypes.LeaderboardPopup, stackOrder: true);
+        Nav.RegisterPopup(ContentTypes.LeaderboardPopup, stackOrder: true);
 
     public void OnVibrationToggled(bool value) => PlayerData.Instance.Vibration = !value;
 
