@@ -42,54 +42,59 @@ public sealed class BallSortingController : Component
     }
 
     public static event Action? Initialized
-
     {
-
         add => State.Initialized += value;
-
         remove => State.Initialized -= value;
-
     }
+
     public static event Action<bool>? InputStateChanged
     {
         add => State.InputStateChanged += value;
         remove => State.InputStateChanged -= value;
     }
+
     public static event Action<bool>? BallsSorted
     {
         add => State.BallsSorted += value;
         remove => State.BallsSorted -= value;
     }
+
     public static event Action<bool>? Danger
     {
         add => State.Danger += value;
         remove => State.Danger -= value;
     }
+
     public static event Action? GameOver
     {
         add => State.GameOver += value;
         remove => State.GameOver -= value;
     }
+
     public static event Action? MaxBallCountReached
     {
         add => State.MaxBallCountReached += value;
         remove => State.MaxBallCountReached -= value;
     }
+
     public static event Action? Merged
     {
         add => State.Merged += value;
         remove => State.Merged -= value;
     }
+
     public static event Action<BallBehaviour, bool>? BallMerged
     {
         add => State.BallMerged += value;
         remove => State.BallMerged -= value;
     }
+
     public static event Action? NoMergeableBall
     {
         add => State.NoMergeableBall += value;
         remove => State.NoMergeableBall -= value;
     }
+
     public static event Action? AllMergesCompleted
     {
         add => State.AllMergesCompleted += value;

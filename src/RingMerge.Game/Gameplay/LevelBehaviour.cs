@@ -7,14 +7,11 @@ namespace RingMerge.Game.Gameplay;
 public sealed class LevelBehaviour : Engine.Core.Component
 {
     public static event Action<LevelBehaviour>? Instantiated
-
     {
-
         add => Notices.Instantiated += value;
-
         remove => Notices.Instantiated -= value;
-
     }
+
     public static event Action? Destroyed
     {
         add => Notices.Destroyed += value;

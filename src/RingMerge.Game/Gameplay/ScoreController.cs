@@ -31,6 +31,7 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
         add => Notices.UpdateLevelBar += value;
         remove => Notices.UpdateLevelBar -= value;
     }
+
     /// <summary>The number of a merge within its chain, from the second on.</summary>
     public static event Action<int>? OnComboMerge
     {

@@ -32,6 +32,7 @@ public sealed class ThrowingBallBehaviour : Component
         add => State.BallThrown += value;
         remove => State.BallThrown -= value;
     }
+
     /// <summary>A new waiting ball of this kind was made.</summary>
     public static event Action<EBallType>? BallChanged
     {

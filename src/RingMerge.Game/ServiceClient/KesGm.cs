@@ -52,6 +52,7 @@ public static class KesGm
         add => S.Initialized += value;
         remove => S.Initialized -= value;
     }
+
     /// <summary>Raised on every change of <see cref="Status"/>.</summary>
     public static event Action<InitializationStatus>? StatusChanged
     {

@@ -19,13 +19,9 @@ public static class InternetConnectionController
     public static readonly int PingTimeOutDuration = 100;
 
     public static event Action<bool>? StatusChanged
-
     {
-
         add => State.StatusChanged += value;
-
         remove => State.StatusChanged -= value;
-
     }
     public static KesLog Log { get; } = new(nameof(InternetConnectionController), DebugLevels.Info);
 

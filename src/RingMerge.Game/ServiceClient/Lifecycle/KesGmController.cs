@@ -19,34 +19,35 @@ public class KesGmControllerBase : Component, IServiceLifecycle
     private KesGmConfig? _config;
 
     public static event Action? Initialized
-
     {
-
         add => Notices.Initialized += value;
-
         remove => Notices.Initialized -= value;
-
     }
+
     public static event Action<bool>? PauseStateChanged
     {
         add => Notices.PauseStateChanged += value;
         remove => Notices.PauseStateChanged -= value;
     }
+
     public static event Action<bool>? FocusStateChanged
     {
         add => Notices.FocusStateChanged += value;
         remove => Notices.FocusStateChanged -= value;
     }
+
     public static event Action? ApplicationQuit
     {
         add => Notices.ApplicationQuit += value;
         remove => Notices.ApplicationQuit -= value;
     }
+
     public static event Action? UpdateRequired
     {
         add => Notices.UpdateRequired += value;
         remove => Notices.UpdateRequired -= value;
     }
+
     public static event Action<int, int>? ResolutionChanged
     {
         add => Notices.ResolutionChanged += value;
