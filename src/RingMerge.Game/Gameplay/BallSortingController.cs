@@ -100,6 +100,7 @@ public sealed class BallSortingController : Component
         add => State.AllMergesCompleted += value;
         remove => State.AllMergesCompleted -= value;
     }
+
     /// <summary>True while balls sort or merge: aiming is off and popups wait.</summary>
     public static bool Merging
     {

@@ -26,6 +26,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         add => Flow.Initialized += value;
         remove => Flow.Initialized -= value;
     }
+
     public static bool IsInitialized => Flow.IsInitialized;
 
     /// <summary>Builds the level object; set by the scene.</summary>

@@ -17,6 +17,7 @@ public sealed class LevelBehaviour : Engine.Core.Component
         add => Notices.Destroyed += value;
         remove => Notices.Destroyed -= value;
     }
+
     public BallSortingController? BallSortingController { get; set; }
 
     protected override void Start() => StartRoutine(AnnounceAfterFixedStep());

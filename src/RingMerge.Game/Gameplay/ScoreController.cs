@@ -38,6 +38,7 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
         add => Notices.OnComboMerge += value;
         remove => Notices.OnComboMerge -= value;
     }
+
     public event Action<MergeData>? OnPointsGained;
 
     public ScientificFloat CurrentLevelThreshold => _currentLevelThreshold;

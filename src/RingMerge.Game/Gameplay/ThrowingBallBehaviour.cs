@@ -39,6 +39,7 @@ public sealed class ThrowingBallBehaviour : Component
         add => State.BallChanged += value;
         remove => State.BallChanged -= value;
     }
+
     /// <summary>The ball waiting to be thrown; none between a throw and the next ball.</summary>
     public static BallBehaviour? CurrentBall => State.Ball is { IsDestroyed: false } ball ? ball : null;
 

@@ -59,6 +59,7 @@ public static class KesGm
         add => S.StatusChanged += value;
         remove => S.StatusChanged -= value;
     }
+
     public static KesLog Log { get; } = new(nameof(KesGm), DebugLevels.Debug);
 
     /// <summary>The settings store; made on first read, so it subscribes to the notices above only once something needs it.</summary>

@@ -27,6 +27,7 @@ public sealed class TabControl : Component
         add => Notices.TabChanged += value;
         remove => Notices.TabChanged -= value;
     }
+
     public Transform? PanelContainer { get; set; }
     public Transform? TabContainer { get; set; }
     public Func<Scene, Transform, TabItem>? TabPrefab { get; set; }

@@ -27,6 +27,7 @@ public sealed class LevelBarBehaviour : Engine.Core.Component
         add => Notices.LevelBarFilled += value;
         remove => Notices.LevelBarFilled -= value;
     }
+
     public float FillTime { get; set; } = 1f;
     /// <summary>The image that shows the fill; its visible share is the fill value mapped from 0.2..0.8.</summary>
     public Image? Bar { get; set; }

@@ -23,6 +23,7 @@ public static class InternetConnectionController
         add => State.StatusChanged += value;
         remove => State.StatusChanged -= value;
     }
+
     public static KesLog Log { get; } = new(nameof(InternetConnectionController), DebugLevels.Info);
 
     /// <summary>The host <see cref="PingGoogle"/> pings; the composition root sets it after a context reset.</summary>

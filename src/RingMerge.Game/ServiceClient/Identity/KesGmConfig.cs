@@ -75,6 +75,7 @@ public sealed class KesGmConfig
         add => GameContext.Current.ServiceClient.AdvertisingIdReceived += value;
         remove => GameContext.Current.ServiceClient.AdvertisingIdReceived -= value;
     }
+
     public int GameId { get; }
     /// <summary>Sent with every call and never written to a log line.</summary>
     public string SecretKey { get; }

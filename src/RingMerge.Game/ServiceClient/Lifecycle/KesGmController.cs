@@ -53,6 +53,7 @@ public class KesGmControllerBase : Component, IServiceLifecycle
         add => Notices.ResolutionChanged += value;
         remove => Notices.ResolutionChanged -= value;
     }
+
     /// <summary>True once the settings store has finished its first receipt attempt; never false again.</summary>
     public static bool IsInitialized
     {
