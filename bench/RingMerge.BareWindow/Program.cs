@@ -30,7 +30,7 @@ Rl.SetTraceLogLevel(TraceLogLevel.Warning);
 Rl.SetConfigFlags(WindowHost.Flags(settings));
 Rl.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "RingMerge reference");
 Rl.SetTargetFPS(settings.Uncapped ? 0 : WindowHost.TargetFps);
-using var font = GameFont.Load();
+var font = GameFont.Load();
 
 var center = new Vector2(WindowHost.DefaultWidth / 2f, WindowHost.DefaultHeight * 0.47f);
 var labels = Enumerable.Range(1, 20).Select(n => (1 << n).ToString(CultureInfo.InvariantCulture)).ToArray();
@@ -59,6 +59,8 @@ for (var frame = 0; frame < frames && !Rl.WindowShouldClose(); frame++)
     frameStart = now;
 }
 firstFrame ??= SinceProcessStart();
+// The font's texture goes before the window that holds it.
+font.Dispose();
 Rl.CloseWindow();
 
 Console.WriteLine(times.Summarize());
