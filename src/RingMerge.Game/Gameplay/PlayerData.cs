@@ -179,7 +179,7 @@ public sealed class PlayerData : IVibrationSettings
         set
         {
             _balls = value;
-            Store.SetString("Balls", JsonSerializer.Serialize(new BallStates { BallNumbers = value }));
+            Store.SetString("Balls", JsonSerializer.Serialize(new BallStates { BallNumbers = value }, PlayerDataJson.Default.BallStates));
         }
     }
 
@@ -331,7 +331,7 @@ public sealed class PlayerData : IVibrationSettings
         set
         {
             _profileData = value;
-            Store.SetString("ProfileData", JsonSerializer.Serialize(value));
+            Store.SetString("ProfileData", JsonSerializer.Serialize(value, PlayerDataJson.Default.ProfileData));
         }
     }
 
@@ -389,7 +389,7 @@ public sealed class PlayerData : IVibrationSettings
         if (text.Length == 0) return new List<int>();
         try
         {
-            if (JsonSerializer.Deserialize<BallStates>(text)?.BallNumbers is { } numbers) return numbers;
+            if (JsonSerializer.Deserialize(text, PlayerDataJson.Default.BallStates)?.BallNumbers is { } numbers) return numbers;
         }
         catch (JsonException)
         {
@@ -404,7 +404,7 @@ public sealed class PlayerData : IVibrationSettings
         if (text.Length == 0) return new ProfileData();
         try
         {
-            if (JsonSerializer.Deserialize<ProfileData>(text) is { } profile) return profile;
+            if (JsonSerializer.Deserialize(text, PlayerDataJson.Default.ProfileData) is { } profile) return profile;
         }
         catch (JsonException)
         {
