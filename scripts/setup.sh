@@ -19,9 +19,15 @@ require_dotnet() {
 # Prints nothing and returns 0 when every package is there; installs the rest when we are root.
 ensure_packages() {
     command -v dpkg-query >/dev/null 2>&1 || { echo "Not a Debian system: make sure Xvfb, OpenGL and the fonts are installed." >&2; return 0; }
-    local missing=() p
-    for p in "${packages[@]}"; do
-        dpkg-query -W -f='${db:Status-Abbrev}' "$p" 2>/dev/null | grep -q '^ii' || missing+=("$p")
+    local missing=() package status
+    local -A installed=()
+    # One query for all of them, as this runs on every start of the game; a package dpkg has never
+    # heard of is left out of its answer.
+    while read -r package status; do
+        [[ $status == ii* ]] && installed[$package]=1
+    done < <(dpkg-query -W -f='${Package} ${db:Status-Abbrev}\n' "${packages[@]}" 2>/dev/null || true)
+    for package in "${packages[@]}"; do
+        [[ -n ${installed[$package]:-} ]] || missing+=("$package")
     done
     ((${#missing[@]} == 0)) && return 0
     if [[ $(id -u) -eq 0 ]]; then

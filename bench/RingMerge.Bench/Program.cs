@@ -5,8 +5,10 @@ using RingMerge.Bench;
 if (args.Length > 0 && args[0] == "--figures")
 {
     QuickFigures.Print();
-    return;
+    return 0;
 }
-if (args.Length > 0 && args[0] == "--service-load") { await ServiceLoadBenchmark.RunAsync(); return; }
-if (args.Length > 0 && args[0] == "--in-flight") { await InFlightFrameBenchmark.RunAsync(); return; }
+if (args.Length > 0 && args[0] == "--service-load") { await ServiceLoadBenchmark.RunAsync(); return 0; }
+if (args.Length > 0 && args[0] == "--window-vs-bare") return WindowVsBare.Run(args[1..]);
+if (args.Length > 0 && args[0] == "--in-flight") { await InFlightFrameBenchmark.RunAsync(); return 0; }
 BenchmarkSwitcher.FromAssembly(typeof(RingFrameBenchmarks).Assembly).Run(args);
+return 0;

@@ -15,20 +15,18 @@ public static class QuickFigures
 
         using (var game = BenchScenes.RingAtRest(4))
         {
-            BenchScenes.StartChain(game, BenchScenes.TenMergeChain);
-            BenchScenes.RunChain(game);
+            BenchScenes.RunChain(game, BenchScenes.StartChain(game, BenchScenes.TenMergeChain));
             var frames = 0;
             var total = Stopwatch.StartNew();
             long allocated = 0;
             for (var round = 0; round < 20; round++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
-                BenchScenes.StartChain(game, BenchScenes.TenMergeChain);
-                frames += BenchScenes.RunChain(game);
+                frames += BenchScenes.RunChain(game, BenchScenes.StartChain(game, BenchScenes.TenMergeChain));
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             total.Stop();
-            Console.WriteLine($"ten-merge chain: {frames / 20} frames, {total.Elapsed.TotalMicroseconds / frames:F2} µs/frame, " +
+            Console.WriteLine($"ten-merge chain: {frames / 20} frames, {game.Host.Routines.Count} routines after 21 chains, {total.Elapsed.TotalMicroseconds / frames:F2} µs/frame, " +
                               $"{allocated / (double)frames:F1} B/frame (the chain's own balls, bursts and routines)");
         }
 

@@ -29,8 +29,7 @@ public class MergeChainBenchmarks
     public void Setup()
     {
         _game = BenchScenes.RingAtRest(4);
-        BenchScenes.StartChain(_game, BenchScenes.TenMergeChain);
-        var frames = BenchScenes.RunChain(_game);
+        var frames = BenchScenes.RunChain(_game, BenchScenes.StartChain(_game, BenchScenes.TenMergeChain));
         Console.WriteLine($"// A ten-merge chain takes {frames} frames of {BenchScenes.FrameTime * 1000:F2} ms.");
     }
 
@@ -40,7 +39,6 @@ public class MergeChainBenchmarks
     [Benchmark]
     public int TenMergeChain()
     {
-        BenchScenes.StartChain(_game, BenchScenes.TenMergeChain);
-        return BenchScenes.RunChain(_game);
+        return BenchScenes.RunChain(_game, BenchScenes.StartChain(_game, BenchScenes.TenMergeChain));
     }
 }

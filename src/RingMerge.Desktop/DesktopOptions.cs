@@ -10,6 +10,8 @@ public sealed record DesktopOptions
           --frames N         run N frames, print frame-time percentiles and the average FPS, then exit
           --screenshot PATH  with --frames: save the window as a PNG after the last frame
           --data-dir DIR     keep the player's data in DIR (default: the user's data folder)
+          --uncapped         draw frames as fast as they come, not at the game's frame rate
+          --multisampling N  samples per pixel, 4 (smooth edges, the default) or 0 (faster)
           --renderer-test    draw a fixed card of shapes and text instead of the game
           --open SCREEN      open a popup or overlay by its content type once the game is up
                              (for looking at screens, e.g. --open UpdateRequiredPopup)
@@ -26,6 +28,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? DataDir { get; init; }
+    public bool Uncapped { get; init; }
+    public int Multisampling { get; init; } = 4;
     public bool RendererTest { get; init; }
     public bool Headless { get; init; }
     public string? OpenScreen { get; init; }
@@ -76,6 +80,14 @@ public sealed record DesktopOptions
                 case "--debug-log":
                     options = options with { DebugLog = true };
                     break;
+                case "--uncapped":
+                    options = options with { Uncapped = true };
+                    break;
+                case "--multisampling":
+                    if (i + 1 >= args.Count || args[i + 1] is not ("0" or "4"))
+                        return (null, "--multisampling needs 0 or 4.");
+                    options = options with { Multisampling = args[++i] == "4" ? 4 : 0 };
+                    break;
                 case "--offline":
                     options = options with { Offline = true };
                     break;
@@ -106,8 +118,8 @@ public sealed record DesktopOptions
 
         if ((options.Autoplay || options.TraceSaves) && !options.Headless)
             return (null, "--autoplay and --trace-saves go with --headless.");
-        if (options.Headless && (options.ScreenshotPath is not null || options.RendererTest))
-            return (null, "--headless draws nothing: --screenshot and --renderer-test need the window.");
+        if (options.Headless && (options.ScreenshotPath is not null || options.RendererTest || options.Uncapped))
+            return (null, "--headless draws nothing: --screenshot, --renderer-test and --uncapped need the window.");
         if (options.ScreenshotPath is not null && options.Frames is null)
             return (null, "--screenshot needs --frames: the picture is taken after the last frame.");
         return (options, null);

@@ -38,7 +38,7 @@ static int Play(DesktopOptions options)
     RunningService? running = null;
     try
     {
-        host = new WindowHost(store);
+        host = new WindowHost(store, new WindowSettings { Multisampling = options.Multisampling, Uncapped = options.Uncapped });
         var startup = options.Frames is null ? null : StartupTimer.Watch(host);
         if (options.RendererTest) RendererTestCard.AddTo(host);
         else

@@ -19,6 +19,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Utf8TextCache _text = new();
     // Window-pixel scissors of the clips pushed this frame, the innermost last.
     private readonly List<(int X, int Y, int Width, int Height)> _clips = new(8);
+    private readonly PictureCache _pictures = new();
+    private Vector2 _windowSize;
+    private Color? _pendingClear;
+    private Camera2D _camera;
+    private long _frames;
+    // Curves painted into a supersampled picture are cut for the larger size they are painted at.
+    private float _detailScale = 1f;
     private bool _inFrame;
 
     public RaylibRenderer(GameFont font)
@@ -36,14 +43,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Sets up this frame's mapping from the window's current size. Call after BeginDrawing.</summary>
     public void BeginFrame()
     {
-        Letterbox = Letterbox.Fit(new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight()), ReferenceSize);
-        Rl.ClearBackground(ToRaylib(BarColor));
-
-        var camera = new Camera2D(Letterbox.Offset, Vector2.Zero, 0f, Letterbox.Scale);
-        Rl.BeginMode2D(camera);
+        _windowSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        Letterbox = Letterbox.Fit(_windowSize, ReferenceSize);
+        _camera = new Camera2D(Letterbox.Offset, Vector2.Zero, 0f, Letterbox.Scale);
+        Rl.BeginMode2D(_camera);
         var (x, y, width, height) = Letterbox.Viewport;
         Rl.BeginScissorMode(x, y, width, height);
         _clips.Clear();
+        _frames++;
         _inFrame = true;
     }
 
@@ -51,20 +58,64 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         if (!_inFrame) return;
+        EnsureCleared();
         _inFrame = false;
         _clips.Clear();
         Rl.EndScissorMode();
         Rl.EndMode2D();
+        _pictures.DropUnused(_frames);
     }
 
-    // The scissor limits the clear to the reference space, which leaves the bars as they are.
-    public void Clear(Color color) => Rl.ClearBackground(ToRaylib(color));
+    /// <summary>
+    /// At most one clear a frame, of the whole window at once (a clear is the cheapest fill there
+    /// is), made when the first shape is drawn; and none when that shape is an opaque picture over
+    /// the whole reference space. The bars, if the window's shape leaves any, are drawn around it.
+    /// </summary>
+    public void Clear(Color color) => _pendingClear = color;
 
-    public void DrawRectangle(Vector2 position, Vector2 size, Color color) =>
+    private void EnsureCleared()
+    {
+        if (_pendingClear is not null) StartCanvas(clear: true);
+    }
+
+    private void StartCanvas(bool clear)
+    {
+        var color = _pendingClear.GetValueOrDefault();
+        _pendingClear = null;
+        if (!clear && !HasBars) return;
+        // Both the clear and the bars reach outside the reference space's scissor.
+        Rl.EndScissorMode();
+        if (clear) Rl.ClearBackground(ToRaylib(color));
+        if (HasBars) DrawBars();
+        Scissor(CurrentClip);
+    }
+
+    private bool HasBars => Letterbox.Viewport != (0, 0, (int)_windowSize.X, (int)_windowSize.Y);
+    private (int X, int Y, int Width, int Height) CurrentClip => _clips.Count > 0 ? _clips[^1] : Letterbox.Viewport;
+
+    private void DrawBars()
+    {
+        var (x, y, width, height) = Letterbox.Viewport;
+        var min = Letterbox.ToReference(new Vector2(x, y));
+        var max = Letterbox.ToReference(new Vector2(x + width, y + height));
+        var windowMin = Letterbox.ToReference(Vector2.Zero);
+        var windowMax = Letterbox.ToReference(_windowSize);
+        var bar = ToRaylib(BarColor);
+        if (x > 0) Rl.DrawRectangleV(windowMin, new Vector2(min.X - windowMin.X, windowMax.Y - windowMin.Y), bar);
+        if (x + width < _windowSize.X) Rl.DrawRectangleV(new Vector2(max.X, windowMin.Y), windowMax - new Vector2(max.X, windowMin.Y), bar);
+        if (y > 0) Rl.DrawRectangleV(new Vector2(min.X, windowMin.Y), new Vector2(max.X - min.X, min.Y - windowMin.Y), bar);
+        if (y + height < _windowSize.Y) Rl.DrawRectangleV(new Vector2(min.X, max.Y), new Vector2(max.X - min.X, windowMax.Y - max.Y), bar);
+    }
+
+    public void DrawRectangle(Vector2 position, Vector2 size, Color color)
+    {
+        EnsureCleared();
         Rl.DrawRectangleV(position, size, ToRaylib(color));
+    }
 
     public void DrawRectangleGradientV(Vector2 position, Vector2 size, Color top, Color bottom)
     {
+        EnsureCleared();
         var t = ToRaylib(top);
         var b = ToRaylib(bottom);
         Rl.DrawRectangleGradientEx(new Rectangle(position, size), t, b, b, t);
@@ -72,6 +123,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawRoundedRectangle(Vector2 position, Vector2 size, float radius, Color color)
     {
+        EnsureCleared();
         var rounded = ShapeDetail.Roundness(radius, size.X, size.Y);
         var segments = ShapeDetail.CornerSegments(OnScreen(radius));
         Rl.DrawRectangleRounded(new Rectangle(position, size), rounded, segments, ToRaylib(color));
@@ -84,6 +136,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawRoundedRectangleOutline(Vector2 position, Vector2 size, float radius, float thickness, Color color)
     {
         if (thickness <= 0) return;
+        EnsureCleared();
         thickness = MathF.Min(thickness, MathF.Min(size.X, size.Y) * 0.5f);
         var innerPosition = position + new Vector2(thickness);
         var innerSize = size - new Vector2(2 * thickness);
@@ -96,6 +149,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0) return;
+        EnsureCleared();
         Rl.DrawCircleSector(center, radius, 0f, 360f, ShapeDetail.CircleSegments(OnScreen(radius)), ToRaylib(color));
     }
 
@@ -106,6 +160,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawCircleGradient(Vector2 center, float radius, Color inner, Color outer)
     {
         if (radius <= 0) return;
+        EnsureCleared();
         var segments = ShapeDetail.CircleSegments(OnScreen(radius));
         var i = ToRaylib(inner);
         var o = ToRaylib(outer);
@@ -129,16 +184,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, Color color)
     {
         if (outerRadius <= 0 || outerRadius <= innerRadius) return;
+        EnsureCleared();
         var segments = ShapeDetail.CircleSegments(OnScreen(outerRadius));
         Rl.DrawRing(center, MathF.Max(0f, innerRadius), outerRadius, 0f, 360f, segments, ToRaylib(color));
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        EnsureCleared();
         Rl.DrawLineEx(from, to, thickness, ToRaylib(color));
+    }
 
     public unsafe void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
+        EnsureCleared();
         var bytes = _text.Get(text);
         var spacing = Font.Spacing(size);
         fixed (byte* utf8 = bytes)
@@ -185,13 +245,114 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Scissor(_clips.Count > 0 ? _clips[^1] : Letterbox.Viewport);
     }
 
-    public void Dispose() => Font.Dispose();
+    public void DrawCached(ICachedPicture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (!_inFrame || _windowSize.X <= 0 || _windowSize.Y <= 0) return;
+        var min = Letterbox.ToWindow(picture.Position);
+        var max = Letterbox.ToWindow(picture.Position + picture.Size);
+        var x = (int)MathF.Floor(min.X);
+        var y = (int)MathF.Floor(min.Y);
+        var rect = (x, y, (int)MathF.Ceiling(max.X) - x, (int)MathF.Ceiling(max.Y) - y);
+        if (rect.Item3 <= 0 || rect.Item4 <= 0) return;
+        if (_pendingClear is not null) StartCanvas(clear: !Covers(rect));
+
+        var kept = _pictures.Find(picture);
+        if (kept is null || kept.Version != picture.Version || kept.Rect != rect)
+            kept = Repaint(picture, kept, rect);
+        kept.LastFrame = _frames;
+
+        // The picture is opaque: copied over what is beneath, with no blending to pay for.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.Custom);
+        var size = new Vector2(rect.Item3, rect.Item4);
+        Rl.DrawTexturePro(kept.Target.Texture, new Rectangle(0, 0, size.X, -size.Y),
+            new Rectangle(Letterbox.ToReference(new Vector2(x, y)), size / Letterbox.Scale), Vector2.Zero, 0f, RlColor.White);
+        Rl.EndBlendMode();
+    }
+
+    private bool Covers((int X, int Y, int Width, int Height) rect)
+    {
+        var (x, y, width, height) = Letterbox.Viewport;
+        return _clips.Count == 0 && rect.X <= x && rect.Y <= y && rect.X + rect.Width >= x + width && rect.Y + rect.Height >= y + height;
+    }
+
+    /// <summary>
+    /// Paints the picture at twice its size on screen, then shrinks that into the kept texture with
+    /// each pixel the average of four, so its edges come out as smooth as multisampled ones.
+    /// </summary>
+    private PictureCache.Kept Repaint(ICachedPicture picture, PictureCache.Kept? kept, (int X, int Y, int Width, int Height) rect)
+    {
+        Rl.EndScissorMode();
+        Rl.EndMode2D();
+        var factor = Math.Max(rect.Width, rect.Height) * 2 <= MaxTextureSide ? 2 : 1;
+        var fine = Rl.LoadRenderTexture(rect.Width * factor, rect.Height * factor);
+        try
+        {
+            Rl.BeginTextureMode(fine);
+            Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+            Rl.BeginMode2D(new Camera2D((Letterbox.Offset - new Vector2(rect.X, rect.Y)) * factor, Vector2.Zero, 0f, Letterbox.Scale * factor));
+            // Colour blends as on screen; coverage adds up, so the kept copy stays opaque.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rl.BeginBlendMode(BlendMode.CustomSeparate);
+            _detailScale = factor;
+            try
+            {
+                picture.Paint(this);
+            }
+            finally
+            {
+                _detailScale = 1f;
+                Rl.EndBlendMode();
+                Rl.EndMode2D();
+                Rl.EndTextureMode();
+            }
+
+            if (kept is null) kept = _pictures.Add(picture, Rl.LoadRenderTexture(rect.Width, rect.Height));
+            else if (kept.Rect.Width != rect.Width || kept.Rect.Height != rect.Height)
+            {
+                Rl.UnloadRenderTexture(kept.Target);
+                kept.Target = Rl.LoadRenderTexture(rect.Width, rect.Height);
+            }
+            Rl.SetTextureFilter(fine.Texture, TextureFilter.Bilinear);
+            Rl.BeginTextureMode(kept.Target);
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            Rl.BeginBlendMode(BlendMode.Custom);
+            Rl.DrawTexturePro(fine.Texture, new Rectangle(0, 0, fine.Texture.Width, -fine.Texture.Height),
+                new Rectangle(0, 0, rect.Width, rect.Height), Vector2.Zero, 0f, RlColor.White);
+            Rl.EndBlendMode();
+            Rl.EndTextureMode();
+        }
+        finally
+        {
+            Rl.UnloadRenderTexture(fine);
+            Rl.BeginMode2D(_camera);
+            Scissor(CurrentClip);
+        }
+        kept.Version = picture.Version;
+        kept.Rect = rect;
+        return kept;
+    }
+
+    public void Dispose()
+    {
+        _pictures.DropAll();
+        Font.Dispose();
+    }
 
     // Raylib flushes the batch drawn so far under the old scissor before it takes the new one.
     private static void Scissor((int X, int Y, int Width, int Height) clip) =>
         Rl.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
 
-    private float OnScreen(float referenceLength) => referenceLength * Letterbox.Scale;
+    private float OnScreen(float referenceLength) => referenceLength * Letterbox.Scale * _detailScale;
+
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+    // Well inside what any GL 3.3 driver allows for one texture side.
+    private const int MaxTextureSide = 8192;
 
     public static RlColor ToRaylib(Color color) =>
         new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));

@@ -7,7 +7,7 @@ namespace RingMerge.Engine.Raylib;
 public static class ShapeDetail
 {
     /// <summary>The most a chord may stray from the true arc, in screen pixels.</summary>
-    public const float MaxArcError = 0.25f;
+    public const float MaxArcError = 0.5f;
     public const int MinCircleSegments = 12;
     public const int MaxCircleSegments = 720;
     public const int MinCornerSegments = 3;

@@ -22,6 +22,7 @@ public sealed class WindowHost : GameHost
     public const int TargetFps = 120;
 
     private readonly RaylibRenderer _renderer;
+    private readonly WindowSettings _settings;
     private bool _focused;
     private bool _minimized;
     private string? _screenshotPath;
@@ -29,14 +30,16 @@ public sealed class WindowHost : GameHost
     private bool _disposed;
 
     /// <summary>Opens the window; throws when no display can be reached.</summary>
-    public WindowHost(IKeyValueStore? store = null) : this(OpenWindow(), store)
+    public WindowHost(IKeyValueStore? store = null, WindowSettings? settings = null)
+        : this(OpenWindow(settings ?? new WindowSettings()), store, settings ?? new WindowSettings())
     {
     }
 
-    private WindowHost(RaylibRenderer renderer, IKeyValueStore? store)
+    private WindowHost(RaylibRenderer renderer, IKeyValueStore? store, WindowSettings settings)
         : base(new SystemClock(), renderer, new RaylibInput(renderer.ReferenceSize), store)
     {
         _renderer = renderer;
+        _settings = settings;
         TargetFrameRate = TargetFps;
         // Only changes are news to the game: a window that opens unfocused reports nothing.
         _focused = Rl.IsWindowFocused();
@@ -47,6 +50,7 @@ public sealed class WindowHost : GameHost
     public FrameTimes FrameTimes { get; } = new();
     /// <summary>Frames run since the window opened.</summary>
     public long FramesRun { get; private set; }
+    public WindowSettings Settings => _settings;
     private int _appliedFrameRate = TargetFps;
     private bool _cursorShown = true;
     /// <summary>Null until a requested screenshot was attempted; then whether the file was written.</summary>
@@ -91,9 +95,10 @@ public sealed class WindowHost : GameHost
     // The game sets these on the host; the window follows when they change.
     private void ApplyAppSettings()
     {
-        if (TargetFrameRate != _appliedFrameRate)
+        var frameRate = _settings.Uncapped ? 0 : TargetFrameRate;
+        if (frameRate != _appliedFrameRate)
         {
-            _appliedFrameRate = TargetFrameRate;
+            _appliedFrameRate = frameRate;
             Rl.SetTargetFPS(_appliedFrameRate);
         }
         if (SystemCursorVisible == _cursorShown) return;
@@ -142,11 +147,21 @@ public sealed class WindowHost : GameHost
         else PlatformLog.Error($"Could not save a screenshot to {path}");
     }
 
-    private static RaylibRenderer OpenWindow()
+    /// <summary>The window flags of these settings; a reference window opens with the same ones.</summary>
+    public static ConfigFlags Flags(WindowSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!WindowSettings.SupportedMultisampling.Contains(settings.Multisampling))
+            throw new ArgumentOutOfRangeException(nameof(settings), settings.Multisampling, "Multisampling is 0 or 4 samples.");
+        return ConfigFlags.ResizableWindow | (settings.Multisampling == 4 ? ConfigFlags.Msaa4xHint : 0);
+    }
+
+    private static RaylibRenderer OpenWindow(WindowSettings settings)
+    {
+        var flags = Flags(settings);
         // Raylib's own chatter goes to stdout; only its warnings and errors are worth a line.
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Rl.SetConfigFlags(flags);
         Rl.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("Could not open the game window: no display was reached (is DISPLAY or WAYLAND_DISPLAY set?).");
@@ -154,7 +169,7 @@ public sealed class WindowHost : GameHost
         try
         {
             Rl.SetWindowMinSize(MinWidth, MinHeight);
-            Rl.SetTargetFPS(TargetFps);
+            Rl.SetTargetFPS(settings.Uncapped ? 0 : TargetFps);
             // Escape is the game's back action, not a way out.
             Rl.SetExitKey(KeyboardKey.Null);
             return new RaylibRenderer(GameFont.Load());

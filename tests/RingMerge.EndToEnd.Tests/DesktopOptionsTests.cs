@@ -9,10 +9,14 @@ public sealed class DesktopOptionsTests
     public void Reads_every_option()
     {
         var (options, error) = DesktopOptions.Parse(
-            ["--frames", "600", "--screenshot", "/tmp/a.png", "--data-dir", "/tmp/d", "--renderer-test"]);
+            ["--frames", "600", "--screenshot", "/tmp/a.png", "--data-dir", "/tmp/d", "--renderer-test", "--uncapped", "--multisampling", "0"]);
 
         Assert.Null(error);
-        Assert.Equal(new DesktopOptions { Frames = 600, ScreenshotPath = "/tmp/a.png", DataDir = "/tmp/d", RendererTest = true }, options);
+        Assert.Equal(new DesktopOptions
+        {
+            Frames = 600, ScreenshotPath = "/tmp/a.png", DataDir = "/tmp/d", RendererTest = true, Uncapped = true, Multisampling = 0,
+        }, options);
+        Assert.Equal(4, DesktopOptions.Parse([]).Options!.Multisampling);
         Assert.Equal(new DesktopOptions(), DesktopOptions.Parse([]).Options);
         Assert.True(DesktopOptions.Parse(["--help"]).Options!.ShowHelp);
     }
@@ -37,6 +41,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--data-dir")]
     [InlineData("--screenshot", "/tmp/a.png")] // no frame to take it after
     [InlineData("--fullscreen")]
+    [InlineData("--multisampling", "2")] // the window offers 4 samples or none
+    [InlineData("--multisampling")]
+    [InlineData("--headless", "--uncapped")]
     public void Refuses_a_command_line_it_cannot_follow(params string[] args)
     {
         var (options, error) = DesktopOptions.Parse(args);

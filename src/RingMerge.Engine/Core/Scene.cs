@@ -14,11 +14,13 @@ public sealed class Scene
     // A phase walks a copy, so callbacks may add and destroy freely; a phase started from inside
     // another one (a message sent from an Update) takes a copy of its own.
     private readonly Stack<List<Component>> _spareSnapshots = new();
-    private readonly List<IDrawable> _drawBuffer = new();
+    // Every drawable component, kept in draw order between frames.
+    private readonly List<IDrawable> _drawables = new();
     private readonly List<GameObject> _pendingObjects = new();
     private readonly List<Component> _pendingComponents = new();
     private readonly List<GameObject> _destroyBuffer = new();
     private readonly Comparison<IDrawable> _drawOrder = CompareDrawOrder;
+    private bool _drawablesAdded;
     private bool _componentsRemoved;
     private bool _destroying;
 
@@ -105,7 +107,13 @@ public sealed class Scene
 
     private static bool IsFindable(Component c) => !c.IsDestroyed && !c.IsDestroyPending && !c.GameObject.IsGoing;
 
-    internal void Register(Component component) => _components.Add(component);
+    internal void Register(Component component)
+    {
+        _components.Add(component);
+        if (component is not IDrawable drawable) return;
+        _drawables.Add(drawable);
+        _drawablesAdded = true;
+    }
 
     internal void RunStarts()
     {
@@ -178,22 +186,31 @@ public sealed class Scene
     /// <summary>Draws every live drawable, lowest sorting order first, creation order within one order.</summary>
     internal void Draw(IRenderer renderer)
     {
-        _drawBuffer.Clear();
-        foreach (var c in _components)
-            if (c is IDrawable d && c.IsActiveAndEnabled) _drawBuffer.Add(d);
-        // List.Sort is not stable; the drawables carry their registration index as a tie-breaker.
-        _drawBuffer.Sort(_drawOrder);
-        for (var i = 0; i < _drawBuffer.Count; i++)
+        // A frame where nothing came or changed its sorting order finds the list in order and sorts nothing.
+        if (_drawablesAdded || !InDrawOrder()) _drawables.Sort(_drawOrder);
+        _drawablesAdded = false;
+        // Drawables made while drawing wait for the next frame, as they did when the list was copied.
+        var count = _drawables.Count;
+        for (var i = 0; i < count; i++)
         {
+            var drawable = _drawables[i];
+            if (drawable is Component { IsActiveAndEnabled: false }) continue;
             try
             {
-                _drawBuffer[i].Draw(renderer);
+                drawable.Draw(renderer);
             }
             catch (Exception e)
             {
-                PlatformLog.Error($"Drawing {_drawBuffer[i].GetType().Name} failed: {e}");
+                PlatformLog.Error($"Drawing {drawable.GetType().Name} failed: {e}");
             }
         }
+    }
+
+    private bool InDrawOrder()
+    {
+        for (var i = 1; i < _drawables.Count; i++)
+            if (CompareDrawOrder(_drawables[i - 1], _drawables[i]) > 0) return false;
+        return true;
     }
 
     internal void ProcessDestroys()
@@ -235,6 +252,7 @@ public sealed class Scene
         if (_componentsRemoved)
         {
             _components.RemoveAll(static c => c.IsDestroyed);
+            _drawables.RemoveAll(static d => d is Component { IsDestroyed: true });
             _objects.RemoveAll(static go => go.IsDestroyed);
             _componentsRemoved = false;
         }

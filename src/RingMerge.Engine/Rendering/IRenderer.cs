@@ -27,6 +27,11 @@ public interface IRenderer
     /// <summary>Draws one line of text whose top edge is at position.Y, aligned on position.X.</summary>
     void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left);
     Vector2 MeasureText(string text, float size);
+    /// <summary>
+    /// Draws the picture, from a copy kept since it last changed where the renderer can keep one;
+    /// a renderer that keeps none (the recording one: what a test checks is the shapes) paints it.
+    /// </summary>
+    void DrawCached(ICachedPicture picture) => picture.Paint(this);
 
     /// <summary>
     /// Draws nothing outside this rectangle until the matching <see cref="PopClip"/>. A clip inside

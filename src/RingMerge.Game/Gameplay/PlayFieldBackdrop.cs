@@ -4,18 +4,29 @@ using RingMerge.Engine.Rendering;
 namespace RingMerge.Game.Gameplay;
 
 /// <summary>
-/// The play field behind the ring: a deep gradient and a soft round table under the ring.
+/// The play field behind the ring: a deep gradient and a soft round table under the ring. It only
+/// changes with the field's projection, so the renderer keeps it as a picture.
 /// </summary>
-public sealed class PlayFieldBackdrop : DrawableComponent
+public sealed class PlayFieldBackdrop : DrawableComponent, ICachedPicture
 {
     private static readonly Color Top = Color.FromHex("#1B1640");
     private static readonly Color Bottom = Color.FromHex("#3A2370");
     private static readonly Color Table = Color.FromHex("#2A2158");
+    private Vector2 _size = new(1080, 1920);
+
+    public Vector2 Position => Vector2.Zero;
+    public Vector2 Size => _size;
+    public int Version => HashCode.Combine(_size, PlayFieldProjection.ScreenCenter, PlayFieldProjection.PixelsPerUnit);
 
     public override void Draw(IRenderer renderer)
     {
-        var size = renderer.ReferenceSize;
-        renderer.DrawRectangleGradientV(Vector2.Zero, size, Top, Bottom);
+        _size = renderer.ReferenceSize;
+        renderer.DrawCached(this);
+    }
+
+    public void Paint(IRenderer renderer)
+    {
+        renderer.DrawRectangleGradientV(Vector2.Zero, _size, Top, Bottom);
         var center = PlayFieldProjection.ScreenCenter;
         var table = PlayFieldProjection.ToPixels(2.55f);
         renderer.DrawCircle(center, table, Table.Shade(-0.2f).WithAlpha(0.55f));
