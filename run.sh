@@ -25,7 +25,8 @@ if stale; then
     require_dotnet
     echo "Building the game (first start, or the sources changed)..." >&2
     rm -f "$stamp"
-    dotnet publish src/RingMerge.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+    case $(uname -m) in aarch64 | arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
+    dotnet publish src/RingMerge.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
         -o "$output" -nologo -v quiet >&2
     touch "$stamp"
 fi
