@@ -31,6 +31,8 @@ public sealed class GameContext
     public IAppServices App { get; init; } = new RecordingAppServices();
     /// <summary>Seeds the game's dice; tests fix it to make runs repeatable.</summary>
     public Random Random { get; init; } = new();
+    /// <summary>The level tables in play: the built-in ones until the game's data loads, then rebuilt at each settings receipt.</summary>
+    public Gameplay.GameData Levels { get; set; } = Gameplay.GameData.BuiltIn;
 
     /// <summary>Registers how a static surface clears itself; called by that surface's static constructor.</summary>
     public static void OnReset(Action reset)

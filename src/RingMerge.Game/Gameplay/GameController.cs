@@ -2,6 +2,7 @@ using System.Globalization;
 using RingMerge.Engine.Core;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Navigation;
+using RingMerge.Game.ServiceClient;
 
 namespace RingMerge.Game.Gameplay;
 
@@ -19,8 +20,8 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     private static readonly KesLog Log = new("GameController", DebugLevels.Debug);
     private static bool _isInitialized;
-    private readonly GameData _gameData = new();
     private bool _subscribed;
+    private bool _tablesFollowSettings;
 
     static GameController() => GameContext.OnReset(() =>
     {
@@ -40,7 +41,6 @@ public sealed class GameController : SingletonBehaviour<GameController>
     public Navigation.Widgets.NewCarouselSlider? Slider { get; set; }
     /// <summary>The pointer image shown in place of the system's; space toggles it.</summary>
     public FakeCursor? Cursor { get; set; }
-    public GameData GameData => _gameData;
     /// <summary>True while the full-screen loading cover is shown.</summary>
     public bool LoadingViewShown { get; private set; }
 
@@ -71,6 +71,8 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     protected override void OnDestroy()
     {
+        if (_tablesFollowSettings) KesGm.RemoteSettings.RemoteSettingsReceived -= OnRemoteSettingsReceived;
+        _tablesFollowSettings = false;
         if (!_subscribed) return;
         LevelBehaviour.Instantiated -= OnLevelInstantiated;
         LevelBehaviour.Destroyed -= OnLevelDestroyed;
@@ -94,17 +96,13 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     /// <summary>The bounds new ball numbers are drawn from at the player's level.</summary>
-    public static MinMaxPowerPair GetCurrentPowerBounds()
-    {
-        var data = Instance?.GameData ?? new GameData();
-        data.Load();
-        return ComputePowerBounds(PlayerData.PlayerLevel, data, Singleton<GameConfig>.Instance);
-    }
+    public static MinMaxPowerPair GetCurrentPowerBounds() =>
+        ComputePowerBounds(PlayerData.PlayerLevel, GameContext.Current.Levels, Singleton<GameConfig>.Instance);
 
     public static MinMaxPowerPair ComputePowerBounds(int level, GameData data, GameConfig config)
     {
-        var n = Math.Min(data.MinLevelRange.Length, data.MaxLevelRange.Length);
-        var hard = Array.IndexOf(data.HardLevels, level) >= 0;
+        var n = Math.Min(data.MinLevelRange.Count, data.MaxLevelRange.Count);
+        var hard = data.IsHardLevel(level);
         int min, max;
         if (level <= n)
         {
@@ -187,7 +185,10 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     private void LoadScoreData()
     {
-        _gameData.LoadTables();
+        LoadLevelTables();
+        // The configuration's variables take a new document before this hears of it.
+        KesGm.RemoteSettings.RemoteSettingsReceived += OnRemoteSettingsReceived;
+        _tablesFollowSettings = true;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Player PowerUp Migration {0}", PlayerData.PowerUpMigration));
         var context = GameContext.Current;
         if (context.Store.GetInt(EndlessModeKey, 0) == 0 && !context.Lifecycle.IsFirstSession)
@@ -199,6 +200,13 @@ public sealed class GameController : SingletonBehaviour<GameController>
         }
         Initialized?.Invoke();
         _isInitialized = true;
+    }
+
+    private static void LoadLevelTables() => GameContext.Current.Levels = GameData.Load(Singleton<GameConfig>.Instance);
+
+    private void OnRemoteSettingsReceived(bool received)
+    {
+        if (received) LoadLevelTables();
     }
 
     private void OnLevelInstantiated(LevelBehaviour level)

@@ -23,7 +23,8 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
     private ScientificFloat _sessionCurrentLevelThreshold;
     private ScientificFloat _sessionNextLevelThreshold;
     private bool _subscribed;
-    private bool _thresholdsSet;
+    // The tables the thresholds were taken from; new settings bring new tables.
+    private GameData? _thresholdsFrom;
 
     static ScoreController() => GameContext.OnReset(() =>
     {
@@ -40,8 +41,6 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
     public ScientificFloat CurrentLevelThreshold => _currentLevelThreshold;
     public ScientificFloat NextLevelThreshold => _nextLevelThreshold;
     public int ComboCounter => (int)_comboCounter;
-
-    private static GameData Data => GameController.Instance?.GameData ?? new GameData();
 
     protected override void OnAwake() { }
 
@@ -124,10 +123,11 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
         return Progress(PlayerData.SessionScore, _sessionCurrentLevelThreshold, _sessionNextLevelThreshold);
     }
 
-    // Whoever hears "data loaded" first may ask before this controller has heard it.
+    // Whoever hears "data loaded" first may ask before this controller has heard it, and new
+    // settings may have brought new tables since.
     private void EnsureThresholds()
     {
-        if (_thresholdsSet || !GameController.IsInitialized) return;
+        if (!GameController.IsInitialized || ReferenceEquals(_thresholdsFrom, GameContext.Current.Levels)) return;
         SetThresholds();
         SetSessionThresholds();
     }
@@ -166,15 +166,15 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
 
     public void SetThresholds()
     {
-        var data = Data;
+        var data = GameContext.Current.Levels;
         _currentLevelThreshold = data.GetCurrentLevelThreshold(PlayerData.PlayerLevel);
         _nextLevelThreshold = data.GetNextLevelThreshold(PlayerData.PlayerLevel);
-        _thresholdsSet = true;
+        _thresholdsFrom = data;
     }
 
     public void SetSessionThresholds()
     {
-        var data = Data;
+        var data = GameContext.Current.Levels;
         _sessionCurrentLevelThreshold = data.GetCurrentLevelThreshold(PlayerData.PlayerSessionLevel);
         _sessionNextLevelThreshold = data.GetNextLevelThreshold(PlayerData.PlayerSessionLevel);
     }
@@ -188,7 +188,8 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
     private static float Progress(ScientificFloat score, ScientificFloat current, ScientificFloat next)
     {
         var span = next - current;
-        if (span == ScientificFloat.Zero) return 0f;
+        // A level with no span (two equal thresholds) is passed as soon as it is reached.
+        if (span <= ScientificFloat.Zero) return score >= next ? 1f : 0f;
         return (float)(double)((score - current) / span);
     }
 }

@@ -15,8 +15,7 @@ public class PowerBoundsTests
     [InlineData(74, 6, 17)]
     public void Bounds_follow_the_level_tables_and_grow_past_their_end(int level, int min, int max)
     {
-        var data = new GameData();
-        data.Load();
+        var data = GameData.Load(Singleton<GameConfig>.Instance);
 
         var bounds = GameController.ComputePowerBounds(level, data, Singleton<GameConfig>.Instance);
 
