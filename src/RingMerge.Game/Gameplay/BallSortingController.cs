@@ -90,6 +90,8 @@ public sealed class BallSortingController : Component
             ThrowingBallBehaviour.BallThrown += OnBallThrown;
             _subscribed = true;
             WinValue = Singleton<GameConfig>.Instance.WinValue;
+            // A ring stored in the middle of a chain goes on where the last session stopped.
+            if (GetMergeableBalls() is not null) TryMerge();
         });
     }
 
@@ -277,6 +279,9 @@ public sealed class BallSortingController : Component
     {
         _balls.Remove(target);
         Destroy(target.GameObject);
+        // Stored with the merge's points in the same frame's commit, so a killed game never pays
+        // for this pair again.
+        SaveBallList();
         SortBalls(TryMerge);
         BallMerged?.Invoke(target, false);
         GameContext.Current.Haptics.Vibrate(VibrationIntensity.Normal);

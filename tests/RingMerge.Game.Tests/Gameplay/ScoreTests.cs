@@ -196,6 +196,32 @@ public class ScoreTests
     }
 
     [Fact]
+    public void Defeat_and_a_new_ring_in_the_middle_of_a_level_up_leave_the_bar_and_its_label_going()
+    {
+        using var game = TestGame.Start(ring: [1, 2], settings: new Dictionary<string, object> { ["maxBallCountForDefeat"] = 3 });
+        game.Host.StepSeconds(2);
+        var bar = game.Host.Scene.FindObjectOfType<LevelBarBehaviour>()!;
+        var label = game.Host.Scene.FindObjectOfType<LevelTextBehaviour>()!;
+
+        ScoreController.Instance!.AddPointsFromMultiplier(new MergeData(250, default));
+        game.Host.StepSeconds(0.5f);
+        Assert.True(bar.IsBusy);
+        game.Throw(5, 0f);
+        game.Host.StepSeconds(1);
+        game.Controller.ToMainMenu();
+        game.Host.StepSeconds(2);
+        Assert.Equal(3, label.ShownLevel);
+
+        // 250 + 100 lies in level 4 (311 to 433).
+        ScoreController.Instance.AddPointsFromMultiplier(new MergeData(100, default));
+        game.Host.StepSeconds(4);
+
+        Assert.Equal(4, label.ShownLevel);
+        Assert.False(bar.IsBusy);
+        Assert.Equal(0.2f + 0.6f * (350 - 311) / 122f, bar.FillValue, 2);
+    }
+
+    [Fact]
     public void Hud_shows_score_level_and_coins()
     {
         using var game = TestGame.Start(ring: [3, 3, 9]);
