@@ -141,6 +141,24 @@ public sealed class PersistenceTests : IDisposable
         Assert.NotNull(ThrowingBallBehaviour.CurrentBall);
     }
 
+    [Fact]
+    public void Special_ball_spent_on_the_ring_is_not_stored_as_the_ball_waiting()
+    {
+        using var game = HeadlessGame.Start(new HeadlessGameOptions { Ring = [3, 5, 6] });
+        var thrower = game.Host.FindThrower();
+        thrower.OnPowerUpBallUsed(EBallType.Rainbow);
+        game.Host.StepSeconds(0.5f);
+        var merged = false;
+        BallSortingController.BallMerged += (_, _) => merged = true;
+
+        thrower.Throw(ThrowAngle.ToDirection(0f));
+        game.RunUntil(() => merged);
+
+        // The rainbow's work is in the stored ring from this frame on; a kill now must not hand it out again.
+        Assert.Equal("4,5,6", string.Join(',', StoredRing(game.Store)));
+        Assert.Equal(EBallType.Normal, PlayerData.LastThrowingBallType);
+    }
+
     private static string Pair(IEnumerable<int> ring, ScientificFloat score) => string.Join(',', ring) + " | " + score.ToJson();
 
     private static List<int> StoredRing(IKeyValueStore store) =>
