@@ -54,6 +54,8 @@ public sealed class GameContext
     public required ITrackingPrompt TrackingPrompt { get; init; }
     public required IPendingRewards PendingRewards { get; init; }
     public required ILiveTuning LiveTuning { get; init; }
+    /// <summary>The level tables in play: the built-in ones until the game's data loads, then rebuilt at each settings receipt.</summary>
+    public GameData Levels { get; set; } = GameData.BuiltIn;
 
     // The state behind the static surfaces, one owner each.
     internal PlayerState Player => _player ??= new PlayerState(Store);
@@ -61,7 +63,7 @@ public sealed class GameContext
     internal ThrowerState Thrower { get; } = new();
     internal GameFlowState Flow { get; } = new();
     internal ScoreNotices Score { get; } = new();
-    internal LevelNotices Levels { get; } = new();
+    internal LevelNotices LevelNotices { get; } = new();
     internal HudNotices Hud { get; } = new();
     internal NavigationNotices NavigationNotices { get; } = new();
     internal RoutineRegistry Routines => _routines ??= new RoutineRegistry(this);

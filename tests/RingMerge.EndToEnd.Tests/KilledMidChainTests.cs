@@ -8,7 +8,8 @@ namespace RingMerge.EndToEnd.Tests;
 
 /// <summary>
 /// The game is killed outright in the middle of a merge chain: the player's file must open clean
-/// and hold the ring of the last committed frame (or of the one frame after it).
+/// and hold the ring of the last committed frame (or of the one frame after it), together with the
+/// score the game held at that frame.
 /// </summary>
 public sealed class KilledMidChainTests : IDisposable
 {
@@ -45,11 +46,102 @@ public sealed class KilledMidChainTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task Every_ring_and_score_found_after_a_kill_mid_chain_were_held_together_at_a_frame_end()
+    {
+        var seed = Environment.TickCount;
+        var random = new Random(seed);
+        var store = Path.Combine(_folder, "pairs.db");
+        for (var kill = 1; kill <= 8; kill++)
+        {
+            // Each game goes on from the file the last one was killed over.
+            var held = new HashSet<string>();
+            var killAtChainFrame = random.Next(1, 60);
+            var chainFrames = 0;
+            using var child = StartChild("game", store);
+            var deadline = DateTime.UtcNow.AddSeconds(40);
+            while (chainFrames < killAtChainFrame && DateTime.UtcNow < deadline && await child.StandardOutput.ReadLineAsync() is { } line)
+            {
+                if (Held(line) is not { } pair) continue;
+                held.Add(pair.Key);
+                if (pair.Merging) chainFrames++;
+                if (pair.Resting) AssertSettled(pair.Ring, $"kill {kill} (seed {seed})");
+            }
+            Assert.True(chainFrames >= killAtChainFrame, $"kill {kill} (seed {seed}): the game never got {killAtChainFrame} frames into its chains");
+
+            child.Kill(entireProcessTree: true);
+            foreach (var line in (await child.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                if (Held(line) is { } pair) held.Add(pair.Key);
+            await child.WaitForExitAsync();
+
+            using var file = SqliteKeyValueStore.Open(store);
+            var ring = file.HasKey("Balls") ? JsonSerializer.Deserialize<BallStates>(file.GetString("Balls", ""))!.BallNumbers : [];
+            var score = ScientificFloat.TryParseJson(file.GetString("Score", ""), out var stored) ? stored : ScientificFloat.Zero;
+            var found = Key(string.Join(',', ring), score.ToJson());
+            Assert.True(held.Contains(found), $"kill {kill} (seed {seed}) after {chainFrames} chain frames left {found}, a pair the game never held");
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+    }
+
+    private static (string Key, bool Merging, bool Resting, int[] Ring)? Held(string line)
+    {
+        // held merging=<bool> ring=<numbers> score=<json>, or "held at-start" for what the file held at start
+        if (!line.StartsWith("held ", StringComparison.Ordinal)) return null;
+        var merging = line.Contains("merging=True", StringComparison.Ordinal);
+        var resting = line.Contains("merging=False", StringComparison.Ordinal);
+        var ringAt = line.IndexOf(" ring=", StringComparison.Ordinal) + 6;
+        var scoreAt = line.IndexOf(" score=", StringComparison.Ordinal);
+        var ring = line[ringAt..scoreAt];
+        var numbers = ring.Length == 0 ? [] : ring.Split(',').Select(int.Parse).ToArray();
+        return (Key(ring, line[(scoreAt + 7)..]), merging, resting, numbers);
+    }
+
+    private static string Key(string ring, string score) => ring + " | " + score;
+
+    // Whenever the ring is not merging, its chain is over: no two neighbours are equal, the last and first included.
+    private static void AssertSettled(int[] ring, string context)
+    {
+        if (ring.Length < 2) return;
+        for (var i = 0; i < ring.Length; i++)
+            Assert.True(ring[i] != ring[(i + 1) % ring.Length], $"{context}: the ring [{string.Join(',', ring)}] rests with a pair in it");
+    }
+
+    private static Process StartChild(params string[] args)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ChildAssembly());
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    /// <summary>The crash child is built next to this test project, in the same configuration.</summary>
+    private static string ChildAssembly()
+    {
+        const string ThisProject = "RingMerge.EndToEnd.Tests";
+        var ownOutput = AppContext.BaseDirectory;
+        var at = ownOutput.LastIndexOf(ThisProject, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"cannot place the crash child relative to {ownOutput}");
+        var childOutput = string.Concat(ownOutput.AsSpan(0, at), "RingMerge.StoreCrashChild", ownOutput.AsSpan(at + ThisProject.Length));
+        var dll = Path.Combine(childOutput, "RingMerge.StoreCrashChild.dll");
+        Assert.True(File.Exists(dll), $"the crash child is not built at {dll}");
+        return dll;
+    }
+
     private Process StartHeadlessGame()
     {
         var game = Path.Combine(AppContext.BaseDirectory, "RingMerge.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
+        var start = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -1,10 +1,13 @@
 // Writes the store frame after frame until it is killed, so a test can kill it at any moment and
-// check that what it reported as committed is still there, whole.
+// check that what it reported as committed is still there, whole. With "game" first it plays the
+// game on the store instead (see GameCrashRun).
 using RingMerge.Engine.Storage;
+using RingMerge.StoreCrashChild;
 
+if (args is ["game", var gameStore]) return GameCrashRun.Play(gameStore);
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: RingMerge.StoreCrashChild <store file>");
+    Console.Error.WriteLine("usage: RingMerge.StoreCrashChild [game] <store file>");
     return 2;
 }
 

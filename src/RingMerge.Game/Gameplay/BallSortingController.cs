@@ -3,6 +3,7 @@ using System.Numerics;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Routines;
 using RingMerge.Game.Foundation;
+using RingMerge.Game.Navigation;
 using RingMerge.Game.Screens;
 
 namespace RingMerge.Game.Gameplay;
@@ -107,7 +108,7 @@ public sealed class BallSortingController : Component
         get => State.Merging;
         set
         {
-            GameContext.Current.Navigation.ShouldOpenPopup = !value;
+            Nav.ShouldOpenPopup = !value;
             State.Merging = value;
             State.InputStateChanged?.Invoke(!value);
         }
@@ -139,6 +140,8 @@ public sealed class BallSortingController : Component
             ThrowingBallBehaviour.BallThrown += OnBallThrown;
             _subscribed = true;
             WinValue = Singleton<GameConfig>.Instance.WinValue;
+            // A ring stored in the middle of a chain goes on where the last session stopped.
+            if (GetMergeableBalls() is not null) TryMerge();
         });
     }
 
@@ -326,6 +329,9 @@ public sealed class BallSortingController : Component
     {
         _balls.Remove(target);
         Destroy(target.GameObject);
+        // Stored with the merge's points in the same frame's commit, so a killed game never pays
+        // for this pair again.
+        SaveBallList();
         SortBalls(TryMerge);
         State.BallMerged?.Invoke(target, false);
         GameContext.Current.Haptics.Vibrate(VibrationIntensity.Normal);

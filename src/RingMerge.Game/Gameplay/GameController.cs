@@ -1,6 +1,7 @@
 using RingMerge.Engine.Core;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Navigation;
+using RingMerge.Game.ServiceClient;
 
 namespace RingMerge.Game.Gameplay;
 
@@ -17,8 +18,8 @@ public sealed class GameController : SingletonBehaviour<GameController>
     public const int TargetFrameRate = 120;
 
     private static readonly KesLog Log = new("GameController", DebugLevels.Debug);
-    private readonly GameData _gameData = new();
     private bool _subscribed;
+    private bool _tablesFollowSettings;
 
     /// <summary>Raised once the game's data is loaded.</summary>
     public static event Action? Initialized
@@ -36,7 +37,6 @@ public sealed class GameController : SingletonBehaviour<GameController>
     public Navigation.Widgets.NewCarouselSlider? Slider { get; set; }
     /// <summary>The pointer image shown in place of the system's; space toggles it.</summary>
     public FakeCursor? Cursor { get; set; }
-    public GameData GameData => _gameData;
     /// <summary>True while the full-screen loading cover is shown.</summary>
     public bool LoadingViewShown { get; private set; }
 
@@ -70,6 +70,8 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     protected override void OnDestroy()
     {
+        if (_tablesFollowSettings) KesGm.RemoteSettings.RemoteSettingsReceived -= OnRemoteSettingsReceived;
+        _tablesFollowSettings = false;
         if (!_subscribed) return;
         LevelBehaviour.Instantiated -= OnLevelInstantiated;
         LevelBehaviour.Destroyed -= OnLevelDestroyed;
@@ -93,17 +95,13 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     /// <summary>The bounds new ball numbers are drawn from at the player's level.</summary>
-    public static MinMaxPowerPair GetCurrentPowerBounds()
-    {
-        var data = Instance?.GameData ?? new GameData();
-        data.Load();
-        return ComputePowerBounds(PlayerData.PlayerLevel, data, Singleton<GameConfig>.Instance);
-    }
+    public static MinMaxPowerPair GetCurrentPowerBounds() =>
+        ComputePowerBounds(PlayerData.PlayerLevel, GameContext.Current.Levels, Singleton<GameConfig>.Instance);
 
     public static MinMaxPowerPair ComputePowerBounds(int level, GameData data, GameConfig config)
     {
-        var n = Math.Min(data.MinLevelRange.Length, data.MaxLevelRange.Length);
-        var hard = Array.IndexOf(data.HardLevels, level) >= 0;
+        var n = Math.Min(data.MinLevelRange.Count, data.MaxLevelRange.Count);
+        var hard = data.IsHardLevel(level);
         int min, max;
         if (level <= n)
         {
@@ -187,7 +185,10 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     private void LoadScoreData()
     {
-        _gameData.LoadTables();
+        LoadLevelTables();
+        // The configuration's variables take a new document before this hears of it.
+        KesGm.RemoteSettings.RemoteSettingsReceived += OnRemoteSettingsReceived;
+        _tablesFollowSettings = true;
         // Read outside the log call: the read is what runs the migration, whether or not the line is written.
         var powerUpMigration = PlayerData.PowerUpMigration;
         Log.Info($"Player PowerUp Migration {powerUpMigration}");
@@ -201,6 +202,13 @@ public sealed class GameController : SingletonBehaviour<GameController>
         }
         Flow.Initialized?.Invoke();
         Flow.IsInitialized = true;
+    }
+
+    private static void LoadLevelTables() => GameContext.Current.Levels = GameData.Load(Singleton<GameConfig>.Instance);
+
+    private void OnRemoteSettingsReceived(bool received)
+    {
+        if (received) LoadLevelTables();
     }
 
     private void OnLevelInstantiated(LevelBehaviour level)

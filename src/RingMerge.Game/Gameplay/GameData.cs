@@ -7,51 +7,67 @@ using RingMerge.Game.Resources;
 namespace RingMerge.Game.Gameplay;
 
 /// <summary>
-/// The level tables: score thresholds (entry i is the cumulative score at which level i + 1
-/// begins) and the new-ball bounds by level with the hard levels. They come from the configuration
-/// and the built-in "gameData" resource; a table that cannot be read keeps the previous one.
+/// The level tables, built once when the game's data or new remote settings load and never
+/// changed afterwards: score thresholds (entry i is the cumulative score at which level i + 1
+/// begins) with their growth past the table's end, and the new-ball bounds by level with the hard
+/// levels. Each table is the remote one where that reads, else the built-in one.
 /// </summary>
 public sealed class GameData
 {
     public const string ResourceName = "gameData";
 
-    // What the game plays on before (or without) any readable table.
-    private static readonly long[] BuiltInScores =
-        GameConfig.DefaultLevelThresholds.Split(',').Select(s => long.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+    // The configuration's defaults, for the tables in play before any configuration is read.
+    private const string DefaultHardLevels = "7,8,14,15,21,22,28,29";
+    private const int DefaultGrowthBase = 50;
+    private const float DefaultGrowth = 1.03f;
 
-    private readonly Func<string?> _resource;
+    private readonly ScientificFloat[] _thresholds;
+    private readonly int[] _minLevelRange;
+    private readonly int[] _maxLevelRange;
+    private readonly HashSet<int> _hardLevels;
+    private readonly int _growthBase;
+    private readonly float _growth;
 
-    public GameData() : this(() => GameResources.LoadText(ResourceName))
+    private GameData(long[] scores, int[] min, int[] max, int[] hard, int growthBase, float growth)
     {
+        _thresholds = Array.ConvertAll(scores, static s => (ScientificFloat)s);
+        _minLevelRange = min;
+        _maxLevelRange = max;
+        _hardLevels = new HashSet<int>(hard);
+        // A table shorter than the growth base grows from its own last entry instead of reading past it.
+        _growthBase = Math.Clamp(growthBase, 1, scores.Length);
+        _growth = growth;
     }
 
-    /// <summary>Tables with another source of the built-in resource (tests hand in broken ones).</summary>
-    public GameData(Func<string?> resource) => _resource = resource;
+    /// <summary>The tables of the built-in resource with the configuration's defaults, for play before any load.</summary>
+    public static GameData BuiltIn { get; } = FromBuiltIn(GameResources.LoadText(ResourceName));
 
-    public long[] Scores { get; private set; } = BuiltInScores;
-    public IReadOnlyList<ScientificFloat>? ScientificScores { get; private set; }
-    public int[] MinLevelRange { get; private set; } = [1, 1, 1];
-    public int[] MaxLevelRange { get; private set; } = [3, 3, 4];
-    public int[] HardLevels { get; private set; } = [];
+    public IReadOnlyList<ScientificFloat> ScientificScores => _thresholds;
+    public IReadOnlyList<int> MinLevelRange => _minLevelRange;
+    public IReadOnlyList<int> MaxLevelRange => _maxLevelRange;
+    public bool IsHardLevel(int level) => _hardLevels.Contains(level);
 
-    /// <summary>Takes the threshold table and the ranges from the configuration (when the client is ready).</summary>
-    public void LoadTables()
+    /// <summary>The tables of the configuration as it stands, each falling back to the built-in resource's on its own.</summary>
+    public static GameData Load(GameConfig config) => Load(config, GameResources.LoadText(ResourceName));
+
+    /// <summary>The same with another text of the built-in resource (tests hand in broken ones).</summary>
+    public static GameData Load(GameConfig config, string? resourceText)
     {
-        var config = Singleton<GameConfig>.Instance;
-        if (TryParse(config.NewScores, long.Parse, out var scores) && scores.Length > 0)
-        {
-            Scores = scores;
-            ScientificScores = ToBig(scores);
-        }
-        LoadRanges(config);
+        var builtIn = BuiltInTables.Read(resourceText);
+        return new GameData(
+            ParseRemote(config.NewScores, builtIn.Scores, long.Parse),
+            ParseRemote(config.MinLevelRange, builtIn.MinLevelRange, int.Parse),
+            ParseRemote(config.MaxLevelRange, builtIn.MaxLevelRange, int.Parse),
+            ParseRemote(config.HardLevels, builtIn.HardLevels, int.Parse),
+            config.LevelThresholdForLevelCalculation,
+            config.ScoreThresholdMultiplier);
     }
 
-    /// <summary>Reads the built-in resource's scores and the configuration's ranges again.</summary>
-    public void Load()
+    private static GameData FromBuiltIn(string? resourceText)
     {
-        if (ReadResourceScores() is { Length: > 0 } scores) Scores = scores;
-        ScientificScores ??= ToBig(Scores);
-        LoadRanges(Singleton<GameConfig>.Instance);
+        var builtIn = BuiltInTables.Read(resourceText);
+        return new GameData(builtIn.Scores, builtIn.MinLevelRange, builtIn.MaxLevelRange, builtIn.HardLevels,
+            DefaultGrowthBase, DefaultGrowth);
     }
 
     /// <summary>The score at which <paramref name="level"/> begins.</summary>
@@ -62,70 +78,71 @@ public sealed class GameData
 
     private ScientificFloat Threshold(int level, int ahead)
     {
-        var table = ScientificScores ??= ToBig(Scores);
-        var n = table.Count;
+        var n = _thresholds.Length;
         var index = level - 1 + ahead;
-        if (level <= n - 1 && index >= 0) return table[index];
-        var config = Singleton<GameConfig>.Instance;
-        // A table shorter than the growth base grows from its own last entry instead of reading past it.
-        var t = Math.Clamp((int)config.LevelThresholdForLevelCalculation, 1, n);
-        var growth = MathF.Pow(config.ScoreThresholdMultiplier, level - t + ahead);
-        return table[t - 1] * growth;
+        if (level <= n - 1 && index >= 0) return _thresholds[index];
+        // In big numbers throughout, so far levels still grow instead of running into float infinity.
+        return _thresholds[_growthBase - 1] * ScientificFloat.Pow(_growth, (long)level - _growthBase + ahead);
     }
 
-    private void LoadRanges(GameConfig config)
+    // A remote table that is empty or does not read leaves the built-in one, whatever the other tables do.
+    private static T[] ParseRemote<T>(string text, T[] builtIn, Func<string, NumberStyles, IFormatProvider, T> parse)
     {
-        if (!TryParse(config.MinLevelRange, int.Parse, out var min)
-            || !TryParse(config.MaxLevelRange, int.Parse, out var max)
-            || !TryParse(config.HardLevels, int.Parse, out var hard)) return;
-        if (min.Length > 0) MinLevelRange = min;
-        if (max.Length > 0) MaxLevelRange = max;
-        if (hard.Length > 0) HardLevels = hard;
-    }
-
-    private long[]? ReadResourceScores()
-    {
-        var text = _resource();
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            if (!document.RootElement.TryGetProperty("Scores", out var scores) || scores.ValueKind != JsonValueKind.Array) return null;
-            var values = new long[scores.GetArrayLength()];
-            var i = 0;
-            foreach (var value in scores.EnumerateArray()) values[i++] = value.GetInt64();
-            return values;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
-        {
-            PlatformLog.Error($"The built-in {ResourceName} cannot be read: {e.Message}");
-            return null;
-        }
-    }
-
-    private static bool TryParse<T>(string text, Func<string, NumberStyles, IFormatProvider, T> parse, out T[] values)
-    {
-        values = [];
-        if (string.IsNullOrWhiteSpace(text)) return true;
+        if (string.IsNullOrWhiteSpace(text)) return builtIn;
         try
         {
             var parts = text.Split(',');
-            var parsed = new T[parts.Length];
-            for (var i = 0; i < parts.Length; i++) parsed[i] = parse(parts[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
-            values = parsed;
-            return true;
+            var values = new T[parts.Length];
+            for (var i = 0; i < parts.Length; i++) values[i] = parse(parts[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+            return values;
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
             PlatformLog.Error(e.Message);
-            return false;
+            return builtIn;
         }
     }
 
-    private static List<ScientificFloat> ToBig(long[] values)
+    /// <summary>The tables shipped with the game; a missing or broken array keeps the configuration's default.</summary>
+    private sealed record BuiltInTables(long[] Scores, int[] MinLevelRange, int[] MaxLevelRange, int[] HardLevels)
     {
-        var list = new List<ScientificFloat>(values.Length);
-        foreach (var v in values) list.Add(v);
-        return list;
+        private static readonly BuiltInTables Defaults = new(
+            ParseDefault(GameConfig.DefaultLevelThresholds, long.Parse),
+            ParseDefault(GameConfig.DefaultMinLevelRange, int.Parse),
+            ParseDefault(GameConfig.DefaultMaxLevelRange, int.Parse),
+            ParseDefault(DefaultHardLevels, int.Parse));
+
+        public static BuiltInTables Read(string? text)
+        {
+            if (string.IsNullOrWhiteSpace(text)) return Defaults;
+            try
+            {
+                using var document = JsonDocument.Parse(text);
+                var root = document.RootElement;
+                return new BuiltInTables(
+                    ReadArray(root, "Scores", static e => e.GetInt64()) ?? Defaults.Scores,
+                    ReadArray(root, "MinLevelRange", static e => e.GetInt32()) ?? Defaults.MinLevelRange,
+                    ReadArray(root, "MaxLevelRange", static e => e.GetInt32()) ?? Defaults.MaxLevelRange,
+                    ReadArray(root, "HardLevels", static e => e.GetInt32()) ?? Defaults.HardLevels);
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            {
+                PlatformLog.Error($"The built-in {ResourceName} cannot be read: {e.Message}");
+                return Defaults;
+            }
+        }
+
+        private static T[]? ReadArray<T>(JsonElement root, string name, Func<JsonElement, T> read)
+        {
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var array)
+                || array.ValueKind != JsonValueKind.Array || array.GetArrayLength() == 0) return null;
+            var values = new T[array.GetArrayLength()];
+            var i = 0;
+            foreach (var element in array.EnumerateArray()) values[i++] = read(element);
+            return values;
+        }
+
+        private static T[] ParseDefault<T>(string text, Func<string, NumberStyles, IFormatProvider, T> parse) =>
+            text.Split(',').Select(s => parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture)).ToArray();
     }
 }

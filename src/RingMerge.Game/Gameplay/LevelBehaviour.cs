@@ -31,5 +31,5 @@ public sealed class LevelBehaviour : Engine.Core.Component
 
     protected override void OnDestroy() => Notices.Destroyed?.Invoke();
 
-    private static LevelNotices Notices => GameContext.Current.Levels;
+    private static LevelNotices Notices => GameContext.Current.LevelNotices;
 }

@@ -134,6 +134,21 @@ public readonly partial struct ScientificFloat : IEquatable<ScientificFloat>, IC
 
     public static ScientificFloat Max(ScientificFloat a, ScientificFloat b) => a > b ? a : b;
 
+    /// <summary>
+    /// <paramref name="value"/> raised to <paramref name="exponent"/>, far past the float range
+    /// (1.03 to the 10,000th is about 10^128).
+    /// </summary>
+    public static ScientificFloat Pow(float value, long exponent)
+    {
+        if (exponent == 0) return new ScientificFloat(1f, 0);
+        if (value <= 0f) return Math.Pow(value, exponent);
+        var log = exponent * Math.Log10(value);
+        var power = Math.Floor(log);
+        if (power >= int.MaxValue) return new ScientificFloat(MaxPrefix, int.MaxValue);
+        if (power <= int.MinValue) return Zero;
+        return new ScientificFloat(Math.Pow(10, log - power), (long)power);
+    }
+
     public bool Equals(ScientificFloat other) =>
         (IsZero && other.IsZero) || (_power == other._power && _prefix == other._prefix);
 

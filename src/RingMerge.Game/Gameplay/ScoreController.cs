@@ -23,7 +23,8 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
     private ScientificFloat _sessionCurrentLevelThreshold;
     private ScientificFloat _sessionNextLevelThreshold;
     private bool _subscribed;
-    private bool _thresholdsSet;
+    // The tables the thresholds were taken from; new settings bring new tables.
+    private GameData? _thresholdsFrom;
 
     /// <summary>Level-ups in this step and the bar's fill afterwards (0..1 within the level).</summary>
     public static event Action<int, float>? UpdateLevelBar
@@ -44,8 +45,6 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
     public ScientificFloat CurrentLevelThreshold => _currentLevelThreshold;
     public ScientificFloat NextLevelThreshold => _nextLevelThreshold;
     public int ComboCounter => (int)_comboCounter;
-
-    private static GameData Data => GameController.Instance?.GameData ?? new GameData();
 
     protected override void OnAwake() { }
 
@@ -110,7 +109,7 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
     {
         while (BallSortingController.Merging) yield return WaitForFixedUpdate.Instance;
         if (_comboCounter > Singleton<GameConfig>.Instance.ComboCountForRewardPopupActive)
-            GameContext.Current.Navigation.RegisterPopup(MultiplyPopup, stackOrder: false, parameters: _pointsGainedFromLastMerge);
+            Nav.RegisterPopup(MultiplyPopup, stackOrder: false, parameters: _pointsGainedFromLastMerge);
         _pointsGainedFromLastMerge = ScientificFloat.Zero;
         _comboCounter = 0;
     }
@@ -128,10 +127,11 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
         return Progress(PlayerData.SessionScore, _sessionCurrentLevelThreshold, _sessionNextLevelThreshold);
     }
 
-    // Whoever hears "data loaded" first may ask before this controller has heard it.
+    // Whoever hears "data loaded" first may ask before this controller has heard it, and new
+    // settings may have brought new tables since.
     private void EnsureThresholds()
     {
-        if (_thresholdsSet || !GameController.IsInitialized) return;
+        if (!GameController.IsInitialized || ReferenceEquals(_thresholdsFrom, GameContext.Current.Levels)) return;
         SetThresholds();
         SetSessionThresholds();
     }
@@ -170,15 +170,15 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
 
     public void SetThresholds()
     {
-        var data = Data;
+        var data = GameContext.Current.Levels;
         _currentLevelThreshold = data.GetCurrentLevelThreshold(PlayerData.PlayerLevel);
         _nextLevelThreshold = data.GetNextLevelThreshold(PlayerData.PlayerLevel);
-        _thresholdsSet = true;
+        _thresholdsFrom = data;
     }
 
     public void SetSessionThresholds()
     {
-        var data = Data;
+        var data = GameContext.Current.Levels;
         _sessionCurrentLevelThreshold = data.GetCurrentLevelThreshold(PlayerData.PlayerSessionLevel);
         _sessionNextLevelThreshold = data.GetNextLevelThreshold(PlayerData.PlayerSessionLevel);
     }
@@ -192,7 +192,8 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
     private static float Progress(ScientificFloat score, ScientificFloat current, ScientificFloat next)
     {
         var span = next - current;
-        if (span == ScientificFloat.Zero) return 0f;
+        // A level with no span (two equal thresholds) is passed as soon as it is reached.
+        if (span <= ScientificFloat.Zero) return score >= next ? 1f : 0f;
         return (float)(double)((score - current) / span);
     }
 

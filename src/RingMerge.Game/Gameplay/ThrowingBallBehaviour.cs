@@ -55,6 +55,7 @@ public sealed class ThrowingBallBehaviour : Component
             CreateBall(PlayerData.LastThrowingBall, PlayerData.LastThrowingBallType);
             BallSortingController.NoMergeableBall += AddNewBalls;
             BallSortingController.GameOver += OnGameOver;
+            BallSortingController.BallMerged += OnBallMerged;
             _subscribed = true;
         });
     }
@@ -65,6 +66,7 @@ public sealed class ThrowingBallBehaviour : Component
         {
             BallSortingController.NoMergeableBall -= AddNewBalls;
             BallSortingController.GameOver -= OnGameOver;
+            BallSortingController.BallMerged -= OnBallMerged;
         }
         if (_waitingForSort) BallSortingController.BallsSorted -= OnBallsSorted;
         _subscribed = _waitingForSort = false;
@@ -78,7 +80,10 @@ public sealed class ThrowingBallBehaviour : Component
 
     protected override void OnApplicationQuit()
     {
-        if (!_runOver) SaveLastThrowingBall();
+        if (_runOver) return;
+        // Between a throw and the next ball the ring saves the thrown ball with its own balls.
+        if (_waitingForSort) ForgetThrownBall();
+        else SaveLastThrowingBall();
     }
 
     /// <summary>Makes the next waiting ball; a number of 0 or less draws one from the level's bounds.</summary>
@@ -156,6 +161,20 @@ public sealed class ThrowingBallBehaviour : Component
 
     private void OnGameOver() => _runOver = true;
 
+    // A special ball's merge is stored with the ring before the next ball is made: from then on
+    // the stored waiting ball must not be the one already spent.
+    private void OnBallMerged(BallBehaviour target, bool powerUp)
+    {
+        if (_waitingForSort && !_runOver) ForgetThrownBall();
+    }
+
+    /// <summary>The next start draws a fresh waiting ball instead of the one thrown.</summary>
+    private static void ForgetThrownBall()
+    {
+        PlayerData.LastThrowingBall = -1;
+        PlayerData.LastThrowingBallType = EBallType.Normal;
+    }
+
     private void OnBallsSorted(bool status)
     {
         BallSortingController.BallsSorted -= OnBallsSorted;
@@ -171,7 +190,7 @@ public sealed class ThrowingBallBehaviour : Component
         State.Ball = null;
     }
 
-    /// <summary>The ring is down to its last ball: throw waiting balls in until it holds four.</summary>
+    /// <summary>The ring is down to its last ball: throw waiting balls in until it holds four, or one below its limit.</summary>
     private void AddNewBalls()
     {
         if (Ring is null || Ring.Balls.Count == 0 || CoroutineController.IsCoroutineRunning(FeedKey)) return;
@@ -182,7 +201,8 @@ public sealed class ThrowingBallBehaviour : Component
 
     private IEnumerator Feed()
     {
-        while (!IsDestroyed && Ring is { IsDestroyed: false } ring && ring.Balls.Count <= 3)
+        // Never the throw that fills the ring to its limit: a run is lost only by the player's own throw.
+        while (!IsDestroyed && Ring is { IsDestroyed: false } ring && ring.Balls.Count <= 3 && ring.Balls.Count + 1 < ring.MaxBallCount)
         {
             yield return new WaitWhile(static () => BallSortingController.Merging);
             if (CurrentBall is not null) yield return new WaitWhile(() => IsAnimating);

@@ -17,8 +17,7 @@ public class PowerBoundsTests
     public void Bounds_follow_the_level_tables_and_grow_past_their_end(int level, int min, int max)
     {
         StandInContext.Create();
-        var data = new GameData();
-        data.Load();
+        var data = GameData.Load(Singleton<GameConfig>.Instance);
 
         var bounds = GameController.ComputePowerBounds(level, data, Singleton<GameConfig>.Instance);
 

@@ -120,12 +120,18 @@ public class ThrowerTests
         Assert.InRange(thrown!.Value, 60f, 100f);
     }
 
-    [Fact]
-    public void Ring_down_to_one_ball_is_fed_until_it_holds_four()
+    [Theory]
+    [InlineData(20, 4)]
+    [InlineData(5, 4)]
+    [InlineData(4, 3)]
+    [InlineData(3, 2)]
+    public void Ring_down_to_one_ball_is_fed_until_it_holds_four_but_never_up_to_its_limit(int limit, int fedUpTo)
     {
-        using var game = Start([3, 3]);
-        var fed = 0;
+        using var game = Start([3, 3], settings: new Dictionary<string, object> { ["maxBallCountForDefeat"] = limit });
         var most = 0;
+        var fed = 0;
+        var lost = false;
+        BallSortingController.GameOver += () => lost = true;
         ThrowingBallBehaviour.BallThrown += (_, angle) =>
         {
             fed++;
@@ -136,11 +142,13 @@ public class ThrowerTests
         game.RunUntil(() =>
         {
             most = Math.Max(most, game.Ring.Balls.Count);
-            return most >= 4 && game.Game.IsIdle();
+            return most >= fedUpTo && game.Game.IsIdle();
         }, 20);
+        game.Host.StepSeconds(3);
 
-        Assert.Equal(4, most);
-        Assert.Equal(3, fed);
+        Assert.Equal(fedUpTo, Math.Max(most, game.Ring.Balls.Count));
+        Assert.Equal(fedUpTo - 1, fed);
+        Assert.False(lost);
     }
 
     [Fact]
@@ -176,9 +184,9 @@ public class ThrowerTests
         Assert.Equal(new Engine.Rendering.Color(0, 0.85f, 0.35f, 1), game.Ring.Balls[1].Renderer!.GlowColor);
     }
 
-    private static TestGame Start(int[] ring, int lastBall = 2)
+    private static TestGame Start(int[] ring, int lastBall = 2, IReadOnlyDictionary<string, object>? settings = null)
     {
-        var game = TestGame.Start(ring: ring, withThrower: true);
+        var game = TestGame.Start(ring: ring, withThrower: true, settings: settings);
         PlayerData.LastThrowingBall = lastBall;
         game.Host.FindThrower().OnUndoUsed(); // take the stored waiting ball as set above
         return game;

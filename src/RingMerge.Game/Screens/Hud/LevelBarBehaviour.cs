@@ -20,6 +20,7 @@ public sealed class LevelBarBehaviour : Engine.Core.Component
     private bool _busy;
     private bool _subscribed;
     private Tween? _fill;
+    private Routine? _levelUps;
 
     /// <summary>The bar ran full: carries the level label reached.</summary>
     public static event Action<int>? LevelBarFilled
@@ -58,7 +59,18 @@ public sealed class LevelBarBehaviour : Engine.Core.Component
         _busy = false;
     }
 
-    public void InitializeLevelBar() => Fill(ScoreController.Instance?.GetCurrentPercentage() ?? 0f, FillTime, null);
+    /// <summary>
+    /// Shows the progress afresh. A running animation ends here, bookkeeping and all: its fill is
+    /// replaced (so its completion never comes) and the updates it was working through are stale.
+    /// </summary>
+    public void InitializeLevelBar()
+    {
+        StopRoutine(_levelUps);
+        _levelUps = null;
+        _pending.Clear();
+        _busy = false;
+        Fill(ScoreController.Instance?.GetCurrentPercentage() ?? 0f, FillTime, null);
+    }
 
     /// <summary>Fills to <paramref name="to"/> of the level in <paramref name="time"/> seconds; a full bar wraps to the start.</summary>
     public void Fill(float to, float time, Action? onComplete)
@@ -90,7 +102,7 @@ public sealed class LevelBarBehaviour : Engine.Core.Component
         _busy = true;
         var label = PlayerData.PlayerLevel - count;
         if (count <= 0) FillRemainder(fill);
-        else StartRoutine(LevelUps(count, label, fill));
+        else _levelUps = StartRoutine(LevelUps(count, label, fill));
     }
 
     private IEnumerator LevelUps(int count, int label, float fill)
@@ -104,6 +116,7 @@ public sealed class LevelBarBehaviour : Engine.Core.Component
             label++;
             if (i < count - 1) yield return new WaitForSeconds(FillTime);
         }
+        _levelUps = null;
         FillRemainder(fill);
     }
 

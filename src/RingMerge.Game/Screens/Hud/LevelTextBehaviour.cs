@@ -19,10 +19,18 @@ public sealed class LevelTextBehaviour : Engine.Core.Component
     protected override void Start()
     {
         LevelBarBehaviour.LevelBarFilled += Show;
+        BallSortingController.GameOver += ShowPlayerLevel;
         GameController.DoAfterDataLoaded(() => StartRoutine(AfterOneFixedStep()));
     }
 
-    protected override void OnDestroy() => LevelBarBehaviour.LevelBarFilled -= Show;
+    protected override void OnDestroy()
+    {
+        LevelBarBehaviour.LevelBarFilled -= Show;
+        BallSortingController.GameOver -= ShowPlayerLevel;
+    }
+
+    // A defeat cuts the bar's level-up steps short: the label catches up at once.
+    private void ShowPlayerLevel() => Show(PlayerData.PlayerLevel);
 
     private IEnumerator AfterOneFixedStep()
     {
