@@ -1,6 +1,5 @@
 using System.Text.Json;
 using RingMerge.Engine.Core;
-using RingMerge.Engine.Platform;
 using RingMerge.Engine.Rendering;
 using RingMerge.Engine.Storage;
 using RingMerge.Game.Foundation;
@@ -25,8 +24,6 @@ public sealed record HeadlessGameOptions
     public bool WithThrower { get; init; } = true;
     /// <summary>With the real screens (menu, defeat panel, overlays); otherwise navigation only logs.</summary>
     public bool RealScreens { get; init; } = true;
-    /// <summary>The machine's services; a recording stand-in when none is given.</summary>
-    public IAppServices? App { get; init; }
 }
 
 /// <summary>
@@ -62,7 +59,7 @@ public sealed class HeadlessGame : IDisposable
 
         var host = new HeadlessHost(store, options.Renderer);
         IGameNavigation navigation = options.RealScreens ? new SceneNavigation() : new LoggingNavigation();
-        var context = StandInContext.Create(host, store, navigation, options.App, random: new Random(options.Seed));
+        var context = StandInContext.Create(host, store, navigation, random: new Random(options.Seed));
         var game = new HeadlessGame(host, context, navigation);
         game.Controller = GameSetup.Build(context);
         if (!options.WithThrower) game.Controller.LevelTemplate = static scene => LevelTemplate.Create(scene, withThrower: false);
