@@ -1,3 +1,4 @@
+using RingMerge.Tests.Shared;
 using System.Diagnostics;
 using System.Text.Json;
 using RingMerge.Engine.Storage;
@@ -108,13 +109,13 @@ public sealed class KilledMidChainTests : IDisposable
 
     private static Process StartChild(params string[] args)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(CrashChild.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(ChildAssembly());
+        start.ArgumentList.Add(CrashChild.Assembly("RingMerge.EndToEnd.Tests"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
@@ -122,26 +123,10 @@ public sealed class KilledMidChainTests : IDisposable
         return process;
     }
 
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    /// <summary>The crash child is built next to this test project, in the same configuration.</summary>
-    private static string ChildAssembly()
-    {
-        const string ThisProject = "RingMerge.EndToEnd.Tests";
-        var ownOutput = AppContext.BaseDirectory;
-        var at = ownOutput.LastIndexOf(ThisProject, StringComparison.Ordinal);
-        Assert.True(at >= 0, $"cannot place the crash child relative to {ownOutput}");
-        var childOutput = string.Concat(ownOutput.AsSpan(0, at), "RingMerge.StoreCrashChild", ownOutput.AsSpan(at + ThisProject.Length));
-        var dll = Path.Combine(childOutput, "RingMerge.StoreCrashChild.dll");
-        Assert.True(File.Exists(dll), $"the crash child is not built at {dll}");
-        return dll;
-    }
-
     private Process StartHeadlessGame()
     {
         var game = Path.Combine(AppContext.BaseDirectory, "RingMerge.dll");
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(CrashChild.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -1,3 +1,4 @@
+using RingMerge.Tests.Shared;
 using System.Diagnostics;
 using System.Globalization;
 using RingMerge.Engine.Storage;
@@ -59,30 +60,14 @@ public sealed class StoreCrashTests : IDisposable
 
     private static Process StartChild(string storePath)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(CrashChild.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(ChildAssembly());
+        start.ArgumentList.Add(CrashChild.Assembly("RingMerge.Engine.Tests"));
         start.ArgumentList.Add(storePath);
         return Process.Start(start) ?? throw new InvalidOperationException("the crash child did not start");
-    }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    /// <summary>The child is built next to this test project, in the same configuration.</summary>
-    private static string ChildAssembly()
-    {
-        const string ThisProject = "RingMerge.Engine.Tests";
-        var ownOutput = AppContext.BaseDirectory;
-        var at = ownOutput.LastIndexOf(ThisProject, StringComparison.Ordinal);
-        Assert.True(at >= 0, $"cannot place the crash child relative to {ownOutput}");
-        var childOutput = string.Concat(ownOutput.AsSpan(0, at), "RingMerge.StoreCrashChild", ownOutput.AsSpan(at + ThisProject.Length));
-        var dll = Path.Combine(childOutput, "RingMerge.StoreCrashChild.dll");
-        Assert.True(File.Exists(dll), $"the crash child is not built at {dll}");
-        return dll;
     }
 }
