@@ -49,6 +49,7 @@ public static class CarouselSliderTemplate
         bar.RectTransform.Pivot = UiAnchor.Bottom;
         bar.RectTransform.AnchoredPosition = Vector2.Zero;
         bar.RectTransform.SizeDelta = new Vector2(0f, BarHeight);
+        bar.GameObject.AddComponent<CachedLayer>(l => l.Margin = 2f);
 
         var blocker = scene.CreateUi<Image>("ScreenBlocker", view, i => i.Color = Color.Clear);
         blocker.RectTransform.Stretch();
