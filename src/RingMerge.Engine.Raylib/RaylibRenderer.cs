@@ -245,6 +245,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Scissor(_clips.Count > 0 ? _clips[^1] : Letterbox.Viewport);
     }
 
+    public bool KeepsPictures => true;
+
     public void DrawCached(ICachedPicture picture)
     {
         ArgumentNullException.ThrowIfNull(picture);

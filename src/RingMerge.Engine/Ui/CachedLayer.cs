@@ -9,7 +9,8 @@ namespace RingMerge.Engine.Ui;
 /// Draws a UI object and its children as one kept picture once their drawing has held still for
 /// <see cref="SteadyFrames"/> frames, and shape by shape again from the frame it changes; a panel
 /// of many small see-through layers then costs one blend per pixel. Each frame the drawing is
-/// summed up without being drawn to see whether it changed. Nothing inside may clip (no masks).
+/// summed up without being drawn to see whether it changed, where the renderer keeps pictures at
+/// all. Nothing inside may clip (no masks).
 /// </summary>
 public sealed class CachedLayer : Component, ICachedPicture
 {
@@ -33,6 +34,13 @@ public sealed class CachedLayer : Component, ICachedPicture
 
     internal void Draw(IRenderer renderer, Canvas canvas, RectTransform node, float alpha)
     {
+        if (!renderer.KeepsPictures)
+        {
+            // It would paint the picture anyway: drawing directly costs the same without the check.
+            DrewKept = false;
+            canvas.DrawContent(renderer, node, alpha);
+            return;
+        }
         var rect = node.ScreenRect;
         var margin = new Vector2(MathF.Max(0f, Margin));
         Position = rect.Position - margin;

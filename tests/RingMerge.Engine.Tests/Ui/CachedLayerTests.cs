@@ -16,6 +16,7 @@ public sealed class CachedLayerTests
 
         public List<IReadOnlyList<DrawCall>> Paintings { get; } = new();
         public int PicturesDrawn { get; private set; }
+        public bool KeepsPictures => true;
         public IReadOnlyList<DrawCall> Calls => _inner.Calls;
         public Vector2 ReferenceSize => _inner.ReferenceSize;
         public void Clear(Color color)
