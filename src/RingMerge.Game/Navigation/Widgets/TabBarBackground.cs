@@ -21,38 +21,38 @@ public sealed class TabBarBackground : Graphic
     {
         var color = Faded(Color, alpha);
         if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
+        FindCovers(rect, alpha);
 
         // Left to right over the bar, painting up to each covering button's left edge, then its corners.
         var x = rect.X;
         var right = rect.X + rect.Width;
-        while (x < right)
+        foreach (var cover in _covers)
         {
-            if (NextCover(rect, x, alpha) is not { } cover)
-            {
-                renderer.DrawRectangle(new(x, rect.Y), new(right - x, rect.Height), color);
-                break;
-            }
-            if (cover.Rect.X > x + Seam) renderer.DrawRectangle(new(x, rect.Y), new(cover.Rect.X - x, rect.Height), color);
+            if (cover.Rect.X + cover.Rect.Width <= x + Seam) continue;
+            if (cover.Rect.X > x + Seam) renderer.DrawRectangle(new(x, rect.Y), new(MathF.Min(cover.Rect.X, right) - x, rect.Height), color);
             DrawCorners(renderer, rect, cover, color);
             x = MathF.Max(x, cover.Rect.X + cover.Rect.Width);
         }
+        if (x < right - Seam) renderer.DrawRectangle(new(x, rect.Y), new(right - x, rect.Height), color);
     }
 
     private readonly record struct Cover(Rect Rect, float Radius);
 
-    // The covering button whose right edge lies beyond x with the leftmost left edge.
-    private Cover? NextCover(in Rect bar, float x, float alpha)
+    private readonly List<Cover> _covers = new(4);
+
+    // The buttons that hide the bar where they stand, left to right.
+    private void FindCovers(in Rect bar, float alpha)
     {
-        Cover? next = null;
-        if (Buttons is null) return null;
+        _covers.Clear();
+        if (Buttons is null) return;
         var buttons = Buttons.Buttons;
         for (var i = 0; i < buttons.Count; i++)
         {
             if (!Covers(buttons[i], bar, alpha, out var cover)) continue;
-            if (cover.Rect.X + cover.Rect.Width <= x + Seam) continue;
-            if (next is null || cover.Rect.X < next.Value.Rect.X) next = cover;
+            var at = _covers.Count;
+            while (at > 0 && _covers[at - 1].Rect.X > cover.Rect.X) at--;
+            _covers.Insert(at, cover);
         }
-        return next;
     }
 
     private static bool Covers(InterpolationAnimator button, in Rect bar, float alpha, out Cover cover)
