@@ -51,7 +51,7 @@ public static partial class WindowVsBare
                 var g = Measure(Path.Combine(root, "run.sh"), gameArgs);
                 var b = Measure(bare, common);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"run {run}: game p50 {g.P50:F2} p99 {g.P99:F2} first frame {g.FirstFrame:F0} ms | bare p50 {b.P50:F2} p99 {b.P99:F2} first frame {b.FirstFrame:F0} ms"));
+                    $"run {run}: game p50 {g.P50:F2} p99 {g.P99:F2} first frame {g.FirstFrame:F0} ms | bare p50 {b.P50:F2} p99 {b.P99:F2} first frame {b.FirstFrame:F0} ms | p50 ratio {g.P50 / b.P50:F2}x"));
                 game.Add(g);
                 reference.Add(b);
             }
@@ -65,6 +65,9 @@ public static partial class WindowVsBare
         Row("frame p50 ms", game, reference, f => f.P50, "F2");
         Row("frame p99 ms", game, reference, f => f.P99, "F2");
         Row("first frame ms", game, reference, f => f.FirstFrame, "F0");
+        // A shared machine's load shifts between runs; the two windows of one run share it most.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  median of each run's frame p50 ratio: {Median(game.Zip(reference, (g, b) => g.P50 / b.P50)):F2}x"));
         return 0;
     }
 

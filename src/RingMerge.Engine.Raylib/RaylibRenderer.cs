@@ -245,6 +245,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Scissor(_clips.Count > 0 ? _clips[^1] : Letterbox.Viewport);
     }
 
+    public bool KeepsPictures => true;
+
     public void DrawCached(ICachedPicture picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
@@ -255,15 +257,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var y = (int)MathF.Floor(min.Y);
         var rect = (x, y, (int)MathF.Ceiling(max.X) - x, (int)MathF.Ceiling(max.Y) - y);
         if (rect.Item3 <= 0 || rect.Item4 <= 0) return;
-        if (_pendingClear is not null) StartCanvas(clear: !Covers(rect));
+        if (_pendingClear is not null) StartCanvas(clear: !(picture.IsOpaque && Covers(rect)));
 
         var kept = _pictures.Find(picture);
         if (kept is null || kept.Version != picture.Version || kept.Rect != rect)
             kept = Repaint(picture, kept, rect);
         kept.LastFrame = _frames;
 
-        // The picture is opaque: copied over what is beneath, with no blending to pay for.
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        // An opaque picture is copied over what is beneath, with no blending to pay for; a
+        // see-through one holds its colours already multiplied by their coverage.
+        Rlgl.SetBlendFactors(GlOne, picture.IsOpaque ? GlZero : GlOneMinusSrcAlpha, GlFuncAdd);
         Rl.BeginBlendMode(BlendMode.Custom);
         var size = new Vector2(rect.Item3, rect.Item4);
         Rl.DrawTexturePro(kept.Target.Texture, new Rectangle(0, 0, size.X, -size.Y),
@@ -292,7 +295,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Rl.BeginTextureMode(fine);
             Rl.ClearBackground(new RlColor(0, 0, 0, 0));
             Rl.BeginMode2D(new Camera2D((Letterbox.Offset - new Vector2(rect.X, rect.Y)) * factor, Vector2.Zero, 0f, Letterbox.Scale * factor));
-            // Colour blends as on screen; coverage adds up, so the kept copy stays opaque.
+            // Colour blends as on screen and coverage adds up: an opaque picture stays opaque, and a
+            // see-through one keeps its colours multiplied by their coverage, ready to blend.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rl.BeginBlendMode(BlendMode.CustomSeparate);
             _detailScale = factor;

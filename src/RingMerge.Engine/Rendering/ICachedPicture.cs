@@ -5,8 +5,9 @@ namespace RingMerge.Engine.Rendering;
 /// <summary>
 /// A picture that seldom changes, such as a full-screen backdrop. A renderer may keep it as a
 /// texture and draw only that, painting the picture again when its <see cref="Version"/> or the
-/// window's scale changes. The picture is opaque: its first shape covers the whole rectangle, and
-/// it is drawn over whatever lies beneath without blending. It pushes no clips.
+/// window's scale changes. An opaque picture's first shape covers the whole rectangle, and it is
+/// drawn over whatever lies beneath without blending; a see-through one is blended over it as its
+/// shapes would have been. It pushes no clips.
 /// </summary>
 public interface ICachedPicture
 {
@@ -15,5 +16,6 @@ public interface ICachedPicture
     Vector2 Size { get; }
     /// <summary>Differs whenever the picture would come out differently.</summary>
     int Version { get; }
+    bool IsOpaque => true;
     void Paint(IRenderer renderer);
 }

@@ -33,6 +33,9 @@ public interface IRenderer
     /// </summary>
     void DrawCached(ICachedPicture picture) => picture.Paint(this);
 
+    /// <summary>Whether <see cref="DrawCached"/> keeps copies, so that finding out whether a picture changed pays off.</summary>
+    bool KeepsPictures => false;
+
     /// <summary>
     /// Draws nothing outside this rectangle until the matching <see cref="PopClip"/>. A clip inside
     /// another keeps only what both allow.

@@ -53,6 +53,13 @@ public sealed class Canvas : DrawableComponent
     {
         if (node.Group is { } group) alpha *= group.Alpha;
         if (alpha <= 0f) return;
+        if (node.Layer is { } layer) layer.Draw(renderer, this, node, alpha);
+        else DrawContent(renderer, node, alpha);
+    }
+
+    /// <summary>The object's graphic and its children, its group's alpha already in <paramref name="alpha"/>.</summary>
+    internal void DrawContent(IRenderer renderer, RectTransform node, float alpha)
+    {
         if (node.Graphic is { } graphic)
         {
             try

@@ -43,9 +43,9 @@ public sealed class Image : Graphic
         var scale = DrawScale;
         var radius = MathF.Min(CornerRadius * scale, MathF.Min(shown.Width, shown.Height) * 0.5f);
 
-        if (ShadowColor.A > 0f) DrawShadow(renderer, shown, radius, scale, Faded(ShadowColor, alpha));
-
         var fill = Faded(Color, alpha);
+        if (ShadowColor.A > 0f) DrawShadow(renderer, shown, radius, scale, Faded(ShadowColor, alpha), bodyOpaque: fill.A >= OpaqueAlpha);
+
         if (fill.A > 0f)
         {
             if (radius > 0f) renderer.DrawRoundedRectangle(shown.Position, shown.Size, radius, fill);
@@ -78,20 +78,45 @@ public sealed class Image : Graphic
         }
     }
 
-    // Stacked see-through layers, the widest first: darkest under the shape, fading outwards.
-    private void DrawShadow(IRenderer renderer, in Rect shape, float radius, float scale, Color color)
+    /// <summary>
+    /// A soft shadow is layers of one colour stacked, the widest first, so it darkens towards the
+    /// shape. Each layer is drawn only where no smaller layer lies on it, as a band at the alpha of
+    /// all the layers stacked there: the same picture with each pixel blended once. Under an opaque
+    /// body the innermost layer leaves out what the body covers as well.
+    /// </summary>
+    private void DrawShadow(IRenderer renderer, in Rect shape, float radius, float scale, Color color, bool bodyOpaque)
     {
         var softness = MathF.Max(0f, ShadowSoftness * scale);
         var layers = softness > 0f ? ShadowLayers : 1;
-        var layerColor = color.WithAlpha(color.A / layers);
-        var position = shape.Position + ShadowOffset * RectTransform.ScreenScale;
+        var layerAlpha = color.A / layers;
+        var step = softness / layers;
+        var offset = ShadowOffset * RectTransform.ScreenScale;
+        var position = shape.Position + offset;
+        var seen = 1f;
         for (var i = 0; i < layers; i++)
         {
+            seen *= 1f - layerAlpha;
+            var layerColor = color.WithAlpha(1f - seen);
             var grow = softness * (layers - i) / layers;
             var size = shape.Size + new Vector2(2f * grow);
             var at = position - new Vector2(grow);
-            if (radius + grow > 0f) renderer.DrawRoundedRectangle(at, size, radius + grow, layerColor);
+            var layerRadius = radius + grow;
+            if (i < layers - 1)
+            {
+                renderer.DrawRoundedRectangleOutline(at, size, layerRadius, step, layerColor);
+                continue;
+            }
+            // The hole is the shifted shape shrunk by more than the shift, so it lies inside the body.
+            var band = grow + offset.Length() + HiddenEdgeMargin;
+            if (bodyOpaque && band < MathF.Min(size.X, size.Y) * 0.5f)
+                renderer.DrawRoundedRectangleOutline(at, size, layerRadius, band, layerColor);
+            else if (layerRadius > 0f) renderer.DrawRoundedRectangle(at, size, layerRadius, layerColor);
             else renderer.DrawRectangle(at, size, layerColor);
         }
     }
+
+    private const float OpaqueAlpha = 0.999f;
+    // Curves are cut into chords that fall short of the true edge by up to half a screen pixel,
+    // which is a few reference pixels in a small window: the hole keeps that far inside the body.
+    private const float HiddenEdgeMargin = 3f;
 }

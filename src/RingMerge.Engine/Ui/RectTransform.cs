@@ -121,6 +121,7 @@ public class RectTransform : Transform
     internal CanvasGroup? Group { get; set; }
     internal Canvas? Canvas { get; set; }
     internal RectMask? Mask { get; set; }
+    internal CachedLayer? Layer { get; set; }
 
     public void SetAnchors(Vector2 min, Vector2 max)
     {

@@ -38,7 +38,11 @@ public sealed class BallRenderer : DrawableComponent
         var center = PlayFieldProjection.WorldToScreen(Transform.Position);
         var r = PlayFieldProjection.ToPixels(Radius) * scale;
 
-        renderer.DrawCircle(center + new Vector2(0, r * 0.16f), r * 1.02f, Shadow);
+        var opaque = Kind == EBallType.Normal && BodyColor.A >= 0.999f;
+        // Under an opaque body only the shadow's rim shows: the body's disc holds its inner part.
+        var shadowCenter = center + new Vector2(0, r * ShadowDrop);
+        if (opaque) DrawRim(renderer, shadowCenter, r * (1f - ShadowDrop), r * 1.02f, Shadow);
+        else renderer.DrawCircle(shadowCenter, r * 1.02f, Shadow);
         if (GlowVisible)
         {
             renderer.DrawCircle(center, r * 1.32f, GlowColor.WithAlpha(0.35f));
@@ -56,8 +60,12 @@ public sealed class BallRenderer : DrawableComponent
 
     private void DrawNormal(IRenderer renderer, Vector2 center, float r)
     {
-        renderer.DrawCircle(center, r, BodyColor.Shade(-0.25f));
-        renderer.DrawCircleGradient(center - new Vector2(r * 0.06f, r * 0.08f), r * 0.92f, BodyColor.Shade(0.22f), BodyColor);
+        var lit = center - LitShift * r;
+        var litRadius = r * LitRadius;
+        // The lit disc, opaque when the body is, leaves only the body's rim to be seen.
+        if (BodyColor.A >= 0.999f) DrawRim(renderer, center, litRadius - LitShift.Length() * r, r, BodyColor.Shade(-0.25f));
+        else renderer.DrawCircle(center, r, BodyColor.Shade(-0.25f));
+        renderer.DrawCircleGradient(lit, litRadius, BodyColor.Shade(0.22f), BodyColor);
         DrawHighlight(renderer, center, r);
         if (Label.Length == 0) return;
         var size = LabelSize(Label.Length, r);
@@ -94,6 +102,21 @@ public sealed class BallRenderer : DrawableComponent
         var roll = MathF.Sin(Roll * (MathF.PI / 180f)) * 0.18f;
         var spot = center + new Vector2(-r * 0.36f, -r * (0.4f + roll));
         renderer.DrawCircleGradient(spot, r * 0.32f, new Color(1, 1, 1, 0.55f), new Color(1, 1, 1, 0));
+    }
+
+    private const float ShadowDrop = 0.16f;
+    private const float LitRadius = 0.92f;
+    private static readonly Vector2 LitShift = new(0.06f, 0.08f);
+    // Curves are cut into chords up to half a screen pixel inside the true edge, a few reference
+    // pixels in a small window: a left-out middle keeps that far inside what covers it.
+    private const float HiddenEdgeMargin = 3f;
+
+    /// <summary>A disc whose middle, up to <paramref name="covered"/>, an opaque shape drawn next hides.</summary>
+    private static void DrawRim(IRenderer renderer, Vector2 center, float covered, float radius, Color color)
+    {
+        var hole = covered - HiddenEdgeMargin;
+        if (hole > radius * 0.25f) renderer.DrawRing(center, hole, radius, color);
+        else renderer.DrawCircle(center, radius, color);
     }
 
     private static float LabelSize(int length, float r) => length switch

@@ -122,6 +122,7 @@ public sealed class CanvasDrawingTests : IDisposable
         var canvas = _host.Scene.CreateCanvas("canvas");
         var card = _host.Scene.CreateUi<Image>("card", canvas.Transform, i =>
         {
+            i.Color = Color.White.WithAlpha(0.5f);
             i.CornerRadius = 20;
             i.OutlineColor = Color.White;
             i.OutlineThickness = 4;
@@ -142,10 +143,28 @@ public sealed class CanvasDrawingTests : IDisposable
         Assert.Equal((new Vector2(100, 100), new Vector2(150, 100), 10f), (body.Position, body.Size, body.Radius));
         Assert.Equal((body.Position, body.Size, 2f), (outline.Position, outline.Size, outline.Thickness));
 
+        // An opaque body hides the shadow's middle, so only a band round it is drawn, its hole inside the body.
+        card.Color = Color.White;
+        _host.Step();
+        var band = Calls[1];
+        Assert.Equal(DrawKind.RoundedRectangleOutline, band.Kind);
+        Assert.Equal((shadow.Position, shadow.Size, shadow.Radius, 0.6f), (band.Position, band.Size, band.Radius, band.Color.A));
+        var (holeMin, holeMax) = (band.Position + new Vector2(band.Thickness), band.Position + band.Size - new Vector2(band.Thickness));
+        Assert.True(holeMin.X >= body.Position.X && holeMin.Y >= body.Position.Y
+                    && holeMax.X <= body.Position.X + body.Size.X && holeMax.Y <= body.Position.Y + body.Size.Y, "the hole lies inside the body");
+
+        // Soft: three layers stacked, each blended once where it shows, darkening towards the shape.
+        card.Color = Color.White.WithAlpha(0.5f);
         card.ShadowSoftness = 12;
         _host.Step();
         var layers = Calls.Skip(1).Take(3).ToArray();
-        Assert.All(layers, l => Assert.Equal(0.2f, l.Color.A, 4));
+        Assert.Equal([DrawKind.RoundedRectangleOutline, DrawKind.RoundedRectangleOutline, DrawKind.RoundedRectangle], layers.Select(c => c.Kind));
+        Assert.Equal([0.2f, 0.36f, 0.488f], layers.Select(l => MathF.Round(l.Color.A, 4)));
         Assert.True(layers[0].Size.X > layers[1].Size.X && layers[1].Size.X > layers[2].Size.X, "the widest, faintest edge goes first");
+        for (var i = 0; i < 2; i++)
+        {
+            var inner = layers[i + 1];
+            Assert.Equal((inner.Position, inner.Size), (layers[i].Position + new Vector2(layers[i].Thickness), layers[i].Size - new Vector2(2 * layers[i].Thickness)));
+        }
     }
 }

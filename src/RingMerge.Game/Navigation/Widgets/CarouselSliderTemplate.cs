@@ -44,11 +44,12 @@ public static class CarouselSliderTemplate
             s.Enabled = false;
         });
 
-        var bar = scene.CreateUi<Image>("BottomTabButtons", view, i => i.Color = BarColor);
+        var bar = scene.CreateUi<TabBarBackground>("BottomTabButtons", view, i => i.Color = BarColor);
         bar.RectTransform.SetAnchors(UiAnchor.BottomLeft, UiAnchor.BottomRight);
         bar.RectTransform.Pivot = UiAnchor.Bottom;
         bar.RectTransform.AnchoredPosition = Vector2.Zero;
         bar.RectTransform.SizeDelta = new Vector2(0f, BarHeight);
+        bar.GameObject.AddComponent<CachedLayer>(l => l.Margin = 2f);
 
         var blocker = scene.CreateUi<Image>("ScreenBlocker", view, i => i.Color = Color.Clear);
         blocker.RectTransform.Stretch();
@@ -73,6 +74,7 @@ public static class CarouselSliderTemplate
             b.Slider = slider;
             b.ScreenBlocker = blocker.GameObject;
         });
+        bar.Buttons = buttons;
         var shopButton = PageButton(scene, bar.Transform, slider, shopPage, "Shop", active: false);
         var gameButton = PageButton(scene, bar.Transform, slider, gamePage, "Play", active: true);
         var leaderboardButton = PageButton(scene, bar.Transform, slider, leaderboardPage, "Ranks", active: false);

@@ -42,6 +42,8 @@ public static class HudTemplate
             i.ShadowColor = Shadow;
         });
         barBack.RectTransform.Place(UiAnchor.Top, new Vector2(0, 250), new Vector2(700, 60));
+        // Glow, track, fill and label are many see-through layers that seldom change.
+        barBack.GameObject.AddComponent<CachedLayer>();
         var fill = scene.CreateUi<Image>("Fill", barBack.Transform, i =>
         {
             i.Color = Gold;
@@ -80,6 +82,7 @@ public static class HudTemplate
             i.ShadowColor = Shadow;
         });
         coins.RectTransform.Place(UiAnchor.TopRight, new Vector2(-40, 40), new Vector2(230, 68));
+        coins.GameObject.AddComponent<CachedLayer>();
         var coinIcon = scene.CreateUi<Icon>("CoinIcon", coins.Transform, i =>
         {
             i.Color = Gold;
@@ -117,6 +120,7 @@ public static class HudTemplate
         });
         // Right of the hint and above the main screen's page buttons.
         stick.RectTransform.Place(UiAnchor.BottomRight, new Vector2(-40, -270), new Vector2(170, 170));
+        stick.GameObject.AddComponent<CachedLayer>();
         var knob = scene.CreateUi<Image>("Knob", stick.Transform, i =>
         {
             i.Color = Cream;

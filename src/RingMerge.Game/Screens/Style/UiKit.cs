@@ -87,6 +87,7 @@ public static class UiKit
             i.ShadowColor = Palette.Shadow;
         });
         face.RectTransform.Place(anchor, position, new Vector2(size, size));
+        face.GameObject.AddComponent<CachedLayer>();
         var icon = scene.CreateUi<Icon>("Icon", face.Transform, i =>
         {
             i.Shape = shape;
