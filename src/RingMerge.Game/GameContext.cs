@@ -34,8 +34,6 @@ public sealed class GameContext
     public static GameContext Current =>
         Ambient.Value ?? throw new InvalidOperationException("No game context is current: build one and call MakeCurrent first.");
 
-    public static bool HasCurrent => Ambient.Value is not null;
-
     // The services the game is built with: the composition root passes its real ones, tests their stand-ins.
     /// <summary>The frame loop this game runs on; none for a test of a part that needs no frames.</summary>
     public GameHost? Host { get; init; }
@@ -54,10 +52,10 @@ public sealed class GameContext
     public required ITrackingPrompt TrackingPrompt { get; init; }
     public required IPendingRewards PendingRewards { get; init; }
     public required ILiveTuning LiveTuning { get; init; }
+
+    // The game's state, one owner each: most of it behind the static surfaces.
     /// <summary>The level tables in play: the built-in ones until the game's data loads, then rebuilt at each settings receipt.</summary>
     public GameData Levels { get; set; } = GameData.BuiltIn;
-
-    // The state behind the static surfaces, one owner each.
     internal PlayerState Player => _player ??= new PlayerState(Store);
     internal RingState Ring { get; } = new();
     internal ThrowerState Thrower { get; } = new();
