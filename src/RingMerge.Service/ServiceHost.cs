@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -51,11 +52,13 @@ public static class ServiceHost
             builder.Services.AddSingleton<TrackerGate>();
             builder.Services.AddSingleton(services => new RemoteSettingsDocument(
                 options.ResolvedSettingsFile,
+                Path.Combine(options.DataDir, ServiceOptions.LastGoodSettingsFileName),
+                options.DefaultSettings,
                 services.GetRequiredService<ILoggerFactory>().CreateLogger<RemoteSettingsDocument>()));
             builder.Services.AddSingleton<InitializeEndpoint>();
 
             app = builder.Build();
-            store = await SqliteServiceStore.OpenAsync(
+            store = await OpenStoreAsync(
                 Path.Combine(options.DataDir, ServiceOptions.DatabaseFileName),
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteServiceStore>(),
                 cancellationToken).ConfigureAwait(false);
@@ -77,6 +80,51 @@ public static class ServiceHost
                 await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Opens the database, or, when SQLite cannot make sense of the file, moves it aside and starts
+    /// a fresh one: the old rows stay on disk for whoever wants them, and the game is not kept
+    /// offline for ever by one bad file. A full disk or a lock is no fault of the file and is
+    /// left to fail the start.
+    /// </summary>
+    private static async Task<SqliteServiceStore> OpenStoreAsync(string path, ILogger logger, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await SqliteServiceStore.OpenAsync(path, logger, cancellationToken).ConfigureAwait(false);
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase or SqliteCannotOpen or SqlitePermission)
+        {
+            var aside = MoveDatabaseAside(path);
+            logger.LogError("The service database {Path} could not be opened ({Reason}); it was moved to {Aside} and a fresh one is started",
+                path, ex.Message, aside);
+            return await SqliteServiceStore.OpenAsync(path, logger, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    private const int SqlitePermission = 3;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteCannotOpen = 14;
+    private const int SqliteNotADatabase = 26;
+
+    private static string MoveDatabaseAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (var attempt = 2; Path.Exists(aside); attempt++)
+            aside = $"{path}.corrupt-{stamp}-{attempt}";
+        // The journal goes with its file: left beside the fresh one it would be replayed into it.
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (File.Exists(path + suffix))
+                File.Move(path + suffix, aside + suffix);
+        }
+        if (Directory.Exists(path))
+            Directory.Move(path, aside);
+        else if (Path.Exists(path))
+            File.Move(path, aside);
+        return aside;
     }
 
     private static void MapRoutes(WebApplication app)

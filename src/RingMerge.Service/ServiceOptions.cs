@@ -8,6 +8,7 @@ public sealed record ServiceOptions
     public const string DefaultUrls = "http://127.0.0.1:0";
     public const string SettingsFileName = "remote-settings.json";
     public const string DatabaseFileName = "service.db";
+    public const string LastGoodSettingsFileName = "remote-settings.last-good.json";
 
     /// <summary>Port 0 asks for a free port; the bound address is reported by the running instance.</summary>
     public string Urls { get; init; } = DefaultUrls;
@@ -21,6 +22,12 @@ public sealed record ServiceOptions
 
     /// <summary>Empty means the designer's file sits in the data folder.</summary>
     public string SettingsFile { get; init; } = "";
+
+    /// <summary>
+    /// The game's built-in settings: served when neither the designer's file nor a kept copy can be
+    /// used, and the type each edited value must keep. Null serves an empty document and checks no types.
+    /// </summary>
+    public Settings.SettingsDefaults? DefaultSettings { get; init; }
 
     public long MaxRequestBodyBytes { get; init; } = 16 * 1024;
 

@@ -9,22 +9,43 @@ namespace RingMerge.Service.Settings;
 /// write stamp on every read: one stat per request is cheaper than a watcher's missed or
 /// doubled events, and a request never sees a document older than the file.
 /// </summary>
+/// <remarks>
+/// Clients store what they are served over their own copy, so a file that cannot be used never
+/// replaces what is served: that stays the last good document, kept on disk so it outlives a
+/// restart, or else the game's defaults.
+/// </remarks>
 public sealed class RemoteSettingsDocument
 {
     public const int MaxFileBytes = 256 * 1024;
+    private const string EmptyDocument = "{}";
 
     private readonly string _path;
+    private readonly string? _lastGoodPath;
+    private readonly SettingsDefaults? _defaults;
     private readonly ILogger _logger;
     private readonly Lock _reloadLock = new();
-    private volatile Snapshot _current = new("{}");
-    private FileStamp _seen;
+    private volatile Snapshot _current;
+    // Nothing seen yet, so the first look always loads and reports, even a file that is missing.
+    private FileStamp? _seen;
+    private bool _isReadFailing;
 
     public RemoteSettingsDocument(string path, ILogger logger)
+        : this(path, lastGoodPath: null, defaults: null, logger)
+    {
+    }
+
+    /// <param name="lastGoodPath">Where the last accepted document is kept between runs; null keeps none.</param>
+    /// <param name="defaults">The game's defaults, served when nothing better is at hand and used to check each value's type.</param>
+    public RemoteSettingsDocument(string path, string? lastGoodPath, SettingsDefaults? defaults, ILogger logger)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         ArgumentNullException.ThrowIfNull(logger);
         _path = Path.GetFullPath(path);
+        _lastGoodPath = lastGoodPath is null ? null : Path.GetFullPath(lastGoodPath);
+        _defaults = defaults;
         _logger = logger;
+        _current = LoadLastGood()
+            ?? (defaults is null ? new Snapshot(EmptyDocument, "an empty document") : new Snapshot(defaults.Document, "the game's defaults"));
         EnsureFileExists();
         Refresh();
     }
@@ -52,9 +73,12 @@ public sealed class RemoteSettingsDocument
     }
 
     /// <summary>Checks whether the document text is one the client can use; null when it is.</summary>
-    public static string? Validate(string text, out string compact)
+    public static string? Validate(string text, out string compact) => Validate(text, defaults: null, out compact);
+
+    /// <summary>As <see cref="Validate(string, out string)"/>, and each key the game knows keeps its default's type.</summary>
+    public static string? Validate(string text, SettingsDefaults? defaults, out string compact)
     {
-        compact = "{}";
+        compact = EmptyDocument;
         try
         {
             using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 32 });
@@ -68,6 +92,8 @@ public sealed class RemoteSettingsDocument
                     return "a member has an empty name";
                 if (!names.Add(member.Name))
                     return $"the member \"{member.Name}\" appears twice";
+                if (defaults?.CheckType(member.Name, member.Value) is { } wrongType)
+                    return wrongType;
             }
             using var buffer = new MemoryStream();
             using (var writer = new Utf8JsonWriter(buffer, Tracker.Replies.WriterOptions))
@@ -81,16 +107,42 @@ public sealed class RemoteSettingsDocument
         }
     }
 
+    private Snapshot? LoadLastGood()
+    {
+        if (_lastGoodPath is null || !File.Exists(_lastGoodPath))
+            return null;
+        try
+        {
+            var problem = Validate(ReadAtMost(_lastGoodPath, MaxFileBytes), _defaults, out var compact);
+            if (problem is null)
+                return new Snapshot(compact, "the last good document", isSaved: true);
+            _logger.LogWarning("The kept copy of the remote settings {Path} was rejected: {Problem}", _lastGoodPath, problem);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogWarning("The kept copy of the remote settings {Path} could not be read ({Reason})", _lastGoodPath, ex.Message);
+        }
+        return null;
+    }
+
     private void EnsureFileExists()
     {
-        if (File.Exists(_path))
+        // Anything already at the path (a folder, a link, a pipe) is the designer's to sort out.
+        if (File.Exists(_path) || Directory.Exists(_path) || new FileInfo(_path).LinkTarget is not null)
             return;
-        var folder = Path.GetDirectoryName(_path);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        // The game carries a default for every key, so an empty document plays exactly as built.
-        File.WriteAllText(_path, "{}\n");
-        _logger.LogInformation("Created an empty remote settings file at {Path}", _path);
+        try
+        {
+            var folder = Path.GetDirectoryName(_path);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            // The game carries a default for every key, so a document of its defaults plays exactly as built.
+            File.WriteAllText(_path, (_defaults?.Document ?? EmptyDocument) + "\n");
+            _logger.LogInformation("Created a remote settings file at {Path}", _path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogWarning("Remote settings file {Path} could not be created ({Reason}); serving {Source}", _path, ex.Message, _current.Source);
+        }
     }
 
     private void Refresh()
@@ -110,52 +162,111 @@ public sealed class RemoteSettingsDocument
     {
         // The stamp is taken as seen whatever the outcome, so a bad edit logs once, not per request.
         _seen = stamp;
-        if (!stamp.Exists)
+        var unusable = stamp.Kind switch
         {
-            _logger.LogWarning("Remote settings file {Path} is missing; keeping the last good document", _path);
-            return;
-        }
-        if (stamp.Length > MaxFileBytes)
+            EntryKind.Missing => "is missing",
+            EntryKind.Directory => "is a folder, not a file",
+            // A pipe or a device reports no length, and opening one can wait for ever; an empty file has nothing to offer.
+            _ when stamp.Length == 0 => "is empty or not a regular file",
+            _ when stamp.Length > MaxFileBytes => $"is larger than {MaxFileBytes} bytes",
+            _ => null,
+        };
+        if (unusable is not null)
         {
-            _logger.LogWarning("Remote settings file {Path} is larger than {Max} bytes; keeping the last good document", _path, MaxFileBytes);
+            _logger.LogWarning("Remote settings file {Path} {Problem}; serving {Source}", _path, unusable, _current.Source);
             return;
         }
         string text;
         try
         {
-            text = File.ReadAllText(_path);
+            text = ReadAtMost(_path, MaxFileBytes);
+            _isReadFailing = false;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Most often an editor still holding the file; the next request tries again.
-            _seen = default;
-            _logger.LogWarning("Remote settings file {Path} could not be read ({Reason}); keeping the last good document", _path, ex.Message);
+            // Permissions can be mended without touching the write time, so the next request tries
+            // again; the line is written once per failing spell, not per request.
+            _seen = null;
+            if (!_isReadFailing)
+                _logger.LogWarning("Remote settings file {Path} could not be read ({Reason}); serving {Source}", _path, ex.Message, _current.Source);
+            _isReadFailing = true;
             return;
         }
-        var problem = Validate(text, out var compact);
+        var problem = Validate(text, _defaults, out var compact);
         if (problem is not null)
         {
-            _logger.LogWarning("Remote settings file {Path} was rejected: {Problem}; keeping the last good document", _path, problem);
+            _logger.LogWarning("Remote settings file {Path} was rejected: {Problem}; serving {Source}", _path, problem, _current.Source);
             return;
         }
-        _current = new Snapshot(compact);
+        _current = new Snapshot(compact, "the last good document", isSaved: _current.IsSaved && _current.Text == compact);
         _logger.LogInformation("Remote settings loaded from {Path} ({Length} bytes)", _path, compact.Length);
+        KeepLastGood();
+    }
+
+    private void KeepLastGood()
+    {
+        var current = _current;
+        if (_lastGoodPath is null || current.IsSaved)
+            return;
+        var temporary = _lastGoodPath + ".tmp";
+        try
+        {
+            File.WriteAllText(temporary, current.Text);
+            File.Move(temporary, _lastGoodPath, overwrite: true);
+            _current = current.AsSaved();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Still served; only a restart with an unusable file would miss it.
+            _logger.LogWarning("The last good remote settings could not be kept at {Path} ({Reason})", _lastGoodPath, ex.Message);
+        }
+    }
+
+    /// <summary>Reads one byte past the limit at most, so a file that grew after its stat cannot take the memory.</summary>
+    private static string ReadAtMost(string path, int maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        var buffer = new byte[maxBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
+            length += read;
+        if (length > maxBytes)
+            throw new IOException($"the file is larger than {maxBytes} bytes");
+        return Encoding.UTF8.GetString(buffer, 0, length);
     }
 
     /// <summary>Text and escaped form swap together, so a reader never pairs one edit's text with another's.</summary>
-    private sealed class Snapshot(string text)
+    private sealed class Snapshot(string text, string source, bool isSaved = false)
     {
         public string Text { get; } = text;
 
+        /// <summary>What is served, for the log lines that say so.</summary>
+        public string Source { get; } = source;
+
+        /// <summary>Whether the kept copy on disk already holds this text.</summary>
+        public bool IsSaved { get; } = isSaved;
+
         public JsonEncodedText Encoded { get; } = JsonEncodedText.Encode(text, Tracker.Replies.WriterOptions.Encoder);
+
+        public Snapshot AsSaved() => new(Text, Source, isSaved: true);
     }
 
-    private readonly record struct FileStamp(bool Exists, DateTime WrittenUtc, long Length)
+    private enum EntryKind
+    {
+        Missing,
+        File,
+        Directory,
+    }
+
+    private readonly record struct FileStamp(EntryKind Kind, DateTime WrittenUtc, long Length)
     {
         public static FileStamp Of(string path)
         {
             var info = new FileInfo(path);
-            return info.Exists ? new FileStamp(true, info.LastWriteTimeUtc, info.Length) : new FileStamp(false, default, 0);
+            if (info.Exists)
+                return new FileStamp(EntryKind.File, info.LastWriteTimeUtc, info.Length);
+            return Directory.Exists(path) ? new FileStamp(EntryKind.Directory, default, 0) : new FileStamp(EntryKind.Missing, default, 0);
         }
     }
 }
