@@ -1,32 +1,66 @@
 using Microsoft.Extensions.Logging;
+using RingMerge.Engine.Diagnostics;
 using RingMerge.Game.Gameplay;
 using RingMerge.Service;
+using RingMerge.Service.Settings;
 
 namespace RingMerge.Desktop;
 
 /// <summary>The game-management service run inside the game's own process, on a free loopback port.</summary>
 public static class EmbeddedService
 {
-    public static Task<RunningService> StartAsync(string dataDir, DesktopServiceSettings settings)
+    /// <summary>
+    /// Starts the service, or says why it could not and gives null: the game then plays offline,
+    /// since a broken service folder is no reason to keep the player from playing.
+    /// </summary>
+    public static async Task<RunningService?> TryStartAsync(string dataDir, DesktopServiceSettings settings)
     {
-        Directory.CreateDirectory(dataDir);
-        WriteDefaultSettings(Path.Combine(dataDir, ServiceOptions.SettingsFileName));
-        return ServiceHost.StartAsync(new ServiceOptions
+        ArgumentNullException.ThrowIfNull(settings);
+        try
         {
-            Urls = ServiceOptions.DefaultUrls,
-            DataDir = dataDir,
-            GameId = settings.GameId,
-            SecretKey = settings.SecretKey,
-            // The game's log is the place to read; the service only speaks up when something is wrong.
-            ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
-        });
+            Directory.CreateDirectory(dataDir);
+            return await ServiceHost.StartAsync(new ServiceOptions
+            {
+                Urls = ServiceOptions.DefaultUrls,
+                DataDir = dataDir,
+                GameId = settings.GameId,
+                SecretKey = settings.SecretKey,
+                // A designer starts from every key the game reads, with its built-in value.
+                DefaultSettings = SettingsDefaults.From(GameConfig.DefaultSettings()),
+                // The game's log is the place to read; the service only speaks up when something is wrong.
+                ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning).AddProvider(new PlatformLogProvider()),
+            }).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error($"The local game service in {dataDir} could not start ({e.GetType().Name}: {e.Message}); the game plays offline.");
+            return null;
+        }
     }
 
-    // A designer starts from every key the game reads, with its built-in value; an existing file is theirs.
-    private static void WriteDefaultSettings(string path)
+    /// <summary>Hands the service's warnings and errors to the game's own log.</summary>
+    private sealed class PlatformLogProvider : ILoggerProvider
     {
-        if (File.Exists(path)) return;
-        var json = System.Text.Json.JsonSerializer.Serialize(GameConfig.DefaultSettings(), new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
-        File.WriteAllText(path, json);
+        public ILogger CreateLogger(string categoryName) => new Logger(categoryName[(categoryName.LastIndexOf('.') + 1)..]);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Logger(string component) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning && logLevel != LogLevel.None;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel)) return;
+                var line = $"[service {component}] {formatter(state, exception)}";
+                if (exception is not null) line += $" ({exception.GetType().Name}: {exception.Message})";
+                if (logLevel == LogLevel.Warning) PlatformLog.Warning(line);
+                else PlatformLog.Error(line);
+            }
+        }
     }
 }

@@ -33,7 +33,7 @@ static int Play(DesktopOptions options)
     var settings = DesktopServiceSettings.FromEnvironment();
     var service = options.RendererTest || options.Offline || options.ServiceUrl is not null
         ? null
-        : Task.Run(() => EmbeddedService.StartAsync(Path.Combine(dataDir, "service"), settings));
+        : Task.Run(() => EmbeddedService.TryStartAsync(Path.Combine(dataDir, "service"), settings));
     WindowHost? host = null;
     RunningService? running = null;
     try

@@ -47,6 +47,19 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.DoesNotContain(RingMerge.Desktop.DesktopServiceSettings.DefaultSecretKey, run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Game_plays_offline_when_its_embedded_service_cannot_start()
+    {
+        var dataDir = Directory.CreateDirectory(Path.Combine(_folder, "data")).FullName;
+        await File.WriteAllTextAsync(Path.Combine(dataDir, "service"), "a file where the service's folder goes");
+
+        var run = await RunGameAsync(["--frames", "60", "--data-dir", dataDir]);
+
+        Assert.True(run.ExitCode == 0, $"The game exited with {run.ExitCode}.\n{run.Output}");
+        Assert.Contains("the game plays offline", run.Output, StringComparison.Ordinal);
+        Assert.Contains("frame time ms: p50", run.StandardOutput, StringComparison.Ordinal);
+    }
+
     private static int CountColours(string png)
     {
         var image = Rl.LoadImage(png);

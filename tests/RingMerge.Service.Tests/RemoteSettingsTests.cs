@@ -158,7 +158,7 @@ public sealed class RemoteSettingsTests
     {
         await using var service = await TestService.StartAsync(options => options with { DefaultSettings = Defaults });
 
-        Assert.Equal(Defaults.Document, (await File.ReadAllTextAsync(service.SettingsPath)).Trim());
+        Assert.Equal(Defaults.Document, Compact(await File.ReadAllTextAsync(service.SettingsPath)));
         Assert.Equal(Defaults.Document, await SettingsAsync(service));
     }
 
@@ -200,6 +200,12 @@ public sealed class RemoteSettingsTests
         var problem = RemoteSettingsDocument.Validate(text, Defaults, out _);
 
         Assert.True(accepted == problem is null, problem);
+    }
+
+    private static string Compact(string text)
+    {
+        Assert.Null(RemoteSettingsDocument.Validate(text, out var compact));
+        return compact;
     }
 
     private static Task<TestService> StartWithDefaultsAsync(string dataDir) =>

@@ -136,7 +136,7 @@ public sealed class RemoteSettingsDocument
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
             // The game carries a default for every key, so a document of its defaults plays exactly as built.
-            File.WriteAllText(_path, (_defaults?.Document ?? EmptyDocument) + "\n");
+            File.WriteAllText(_path, Indented(_defaults?.Document ?? EmptyDocument) + "\n");
             _logger.LogInformation("Created a remote settings file at {Path}", _path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -220,6 +220,16 @@ public sealed class RemoteSettingsDocument
             // Still served; only a restart with an unusable file would miss it.
             _logger.LogWarning("The last good remote settings could not be kept at {Path} ({Reason})", _lastGoodPath, ex.Message);
         }
+    }
+
+    // A designer edits this file by hand; one key a line reads better than one long line.
+    private static string Indented(string compact)
+    {
+        using var document = JsonDocument.Parse(compact);
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, Tracker.Replies.WriterOptions with { Indented = true }))
+            document.RootElement.WriteTo(writer);
+        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     /// <summary>Reads one byte past the limit at most, so a file that grew after its stat cannot take the memory.</summary>
