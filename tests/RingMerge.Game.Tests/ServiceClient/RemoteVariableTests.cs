@@ -78,9 +78,34 @@ public sealed class RemoteVariableTests : ServiceClientTest
         Assert.Equal(1, updates);
         Assert.Equal(3, (int)missing);
         Assert.False(missing.IsUpdated);
-        const string MaxBallsMissing = "[RemoteVariable] : Key: 'maxBallCountForDefeat' does not exist in TalRemoteSettings.";
-        const string Missing = "[RemoteVariable] : Key: 'missing' does not exist in TalRemoteSettings.";
-        Assert.Equal([Missing, MaxBallsMissing, Missing], Errors);
+        // Made after the first receipt, the variable reports alone; the second receipt reports its keys in one line.
+        Assert.Equal(
+        [
+            "[RemoteVariable] : Key: 'missing' does not exist in TalRemoteSettings.",
+            "[RemoteVariable] : 2 keys do not exist in TalRemoteSettings: 'maxBallCountForDefeat', 'missing'.",
+        ], Errors);
+    }
+
+    [Fact]
+    public void A_document_lacking_many_keys_is_reported_in_one_line_per_receipt()
+    {
+        var variables = Enumerable.Range(0, 30).Select(i => new RemoteInt($"key{i}", i)).ToList();
+        var twin = new RemoteInt("key0", 0);
+
+        Store.SetString("settings", """{"key29":1}""");
+        Settings.InitializeInOfflineMode();
+        var madeLater = new RemoteInt("key3", 3);
+        var summary = Assert.Single(Errors);
+        ReceiveOnline("""{"other":1}""");
+
+        Assert.StartsWith("[RemoteVariable] : 29 keys do not exist in TalRemoteSettings: 'key0', 'key1', ", summary);
+        Assert.Contains("'key28'.", summary);
+        Assert.DoesNotContain("key29", summary);
+        Assert.Equal(2, Errors.Count());
+        Assert.StartsWith("[RemoteVariable] : 30 keys do not exist in TalRemoteSettings: ", Errors.Last());
+        Assert.Equal(1, (int)variables[29]);
+        Assert.Equal(3, (int)madeLater);
+        GC.KeepAlive(twin);
     }
 
     [Theory]

@@ -27,6 +27,16 @@ public abstract class KesRemoteSettingsProvider
 
     protected KesLog Log { get; } = new(nameof(KesRemoteSettingsProvider), DebugLevels.Info);
 
+    // The missing keys are the variables' news, so they go out under the variables' name.
+    private readonly KesLog _variableLog = new(nameof(RemoteVariable), DebugLevels.Info);
+
+    // Keys of the held document already reported missing: a variable made later with the same key
+    // has nothing new to say.
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+
+    // Gathered while a receipt updates its variables, so the receipt writes one line, not one per key.
+    private List<string>? _missingInReceipt;
+
     public abstract bool HasKey(string key);
 
     public abstract int GetInt(string key, int defaultValue = 0);
@@ -65,8 +75,33 @@ public abstract class KesRemoteSettingsProvider
     public void SetRemoteSettingsReceived(bool isSuccess)
     {
         IsRemoteSettingsReceived = isSuccess;
-        RemoteSettingsReceived?.Invoke(isSuccess);
+        _reportedMissing.Clear();
+        _missingInReceipt = [];
+        try
+        {
+            RemoteSettingsReceived?.Invoke(isSuccess);
+        }
+        finally
+        {
+            var missing = _missingInReceipt;
+            _missingInReceipt = null;
+            WriteMissingKeys(missing);
+        }
         ScheduleInitialized(isSuccess);
+    }
+
+    /// <summary>A variable's key is not in the held document: reported once per document, with the others of the same receipt.</summary>
+    internal void ReportMissingKey(string key)
+    {
+        if (!_reportedMissing.Add(key)) return;
+        if (_missingInReceipt is { } receipt) receipt.Add(key);
+        else WriteMissingKeys([key]);
+    }
+
+    private void WriteMissingKeys(List<string> keys)
+    {
+        if (keys.Count == 1) _variableLog.Error($"Key: '{keys[0]}' does not exist in TalRemoteSettings.");
+        else if (keys.Count > 1) _variableLog.Error($"{keys.Count} keys do not exist in TalRemoteSettings: '{string.Join("', '", keys)}'.");
     }
 
     private void ScheduleInitialized(bool isSuccess)

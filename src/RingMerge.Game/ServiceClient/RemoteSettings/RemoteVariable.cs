@@ -1,5 +1,3 @@
-using RingMerge.Game.Foundation;
-
 namespace RingMerge.Game.ServiceClient;
 
 /// <summary>
@@ -9,7 +7,6 @@ namespace RingMerge.Game.ServiceClient;
 /// </summary>
 public abstract class RemoteVariable : IDisposable
 {
-    private static readonly KesLog _log = new(nameof(RemoteVariable), DebugLevels.Info);
     private KesRemoteSettingsProvider? _store;
     private bool _isListening;
 
@@ -46,7 +43,7 @@ public abstract class RemoteVariable : IDisposable
         if (!Store.IsRemoteSettingsReceived) return;
         if (!Store.HasKey(RemoteKey))
         {
-            _log.Error($"Key: '{RemoteKey}' does not exist in TalRemoteSettings.");
+            Store.ReportMissingKey(RemoteKey);
             return;
         }
         UpdateValue();
