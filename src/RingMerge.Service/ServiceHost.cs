@@ -19,6 +19,12 @@ namespace RingMerge.Service;
 /// </summary>
 public static class ServiceHost
 {
+    // SQLite's result codes for a file it cannot take as a database at all.
+    private const int SqlitePermission = 3;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteCannotOpen = 14;
+    private const int SqliteNotADatabase = 26;
+
     public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -94,7 +100,7 @@ public static class ServiceHost
         {
             return await SqliteServiceStore.OpenAsync(path, logger, cancellationToken).ConfigureAwait(false);
         }
-        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase or SqliteCannotOpen or SqlitePermission)
+        catch (SqliteException ex) when (IsUnusableFile(ex, path))
         {
             var aside = MoveDatabaseAside(path);
             logger.LogError("The service database {Path} could not be opened ({Reason}); it was moved to {Aside} and a fresh one is started",
@@ -103,10 +109,32 @@ public static class ServiceHost
         }
     }
 
-    private const int SqlitePermission = 3;
-    private const int SqliteCorrupt = 11;
-    private const int SqliteCannotOpen = 14;
-    private const int SqliteNotADatabase = 26;
+    private static bool IsUnusableFile(SqliteException ex, string path) => ex.SqliteErrorCode switch
+    {
+        SqliteCorrupt or SqliteNotADatabase => true,
+        // "Cannot open" also comes of running short of file handles; only a path that truly
+        // cannot be read goes aside.
+        SqliteCannotOpen or SqlitePermission => Directory.Exists(path) || !CanRead(path),
+        _ => false,
+    };
+
+    private static bool CanRead(string path)
+    {
+        try
+        {
+            using var _ = File.OpenRead(path);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            // Missing, or busy: nothing to move, or nothing wrong with the file itself.
+            return true;
+        }
+    }
 
     private static string MoveDatabaseAside(string path)
     {
