@@ -18,7 +18,12 @@ namespace RingMerge.Service;
 /// </summary>
 public static class ServiceHost
 {
-    public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default)
+    public static Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, beforeStoreCommit: null, cancellationToken);
+
+    /// <param name="beforeStoreCommit">Runs inside each store transaction before it commits; lets a test make the disk fail.</param>
+    internal static async Task<RunningService> StartAsync(
+        ServiceOptions options, Action<Microsoft.Data.Sqlite.SqliteConnection>? beforeStoreCommit, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
@@ -58,6 +63,7 @@ public static class ServiceHost
             store = await SqliteServiceStore.OpenAsync(
                 Path.Combine(options.DataDir, ServiceOptions.DatabaseFileName),
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteServiceStore>(),
+                beforeStoreCommit,
                 cancellationToken).ConfigureAwait(false);
             // Read the designer's file before the first request so a broken file shows at start.
             _ = app.Services.GetRequiredService<RemoteSettingsDocument>();
@@ -137,7 +143,7 @@ public sealed class RunningService : IAsyncDisposable
         }
         finally
         {
-            // Requests have drained by now; the store then writes out what it still holds.
+            // Requests have drained by now; the store then settles whatever is still queued.
             await _store.DisposeAsync().ConfigureAwait(false);
             await _app.DisposeAsync().ConfigureAwait(false);
         }
