@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using RingMerge.Service.Storage;
 using Xunit;
 
 namespace RingMerge.Service.Tests;
@@ -67,6 +68,32 @@ public sealed class DurabilityTests
             await load.StopAsync();
 
             AnsweredRegistrations.AssertAllOnFile(dataDir, load.Answered);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Two_stores_writing_one_file_never_hand_out_the_same_id()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("ringmerge-store-shared-").FullName;
+        var path = Path.Combine(dataDir, ServiceOptions.DatabaseFileName);
+        try
+        {
+            var now = DateTimeOffset.UtcNow;
+            await using var first = await SqliteServiceStore.OpenAsync(path);
+            await using var second = await SqliteServiceStore.OpenAsync(path);
+            // Both see the same devices, named and not, at the same moment.
+            var registrations = Enumerable.Range(0, 400).SelectMany(i => new[] { first, second }.Select(async store =>
+            {
+                var device = i % 4 == 3 ? "" : $"device-{i % 150}";
+                var player = await store.RegisterAsync(new DeviceRegistration(device, 0, 3, 1, "English", "Desktop PC", "Linux 6.1", 1.1f, null), now, CancellationToken.None);
+                return (device, player.PlayerId);
+            }));
+
+            AnsweredRegistrations.AssertAllOnFile(dataDir, await Task.WhenAll(registrations));
         }
         finally
         {

@@ -192,6 +192,18 @@ public sealed class SqliteServiceStore : IServiceStore
                 group.Clear();
             }
         }
+        catch (Exception ex)
+        {
+            // A group's own faults are answered inside it; anything reaching here would otherwise
+            // leave every later registration waiting for ever.
+            _logger.LogCritical(ex, "The registration writer stopped; registrations are refused until the service restarts");
+            _queue.Writer.TryComplete();
+            var refusal = new StoreUnavailableException("The registration writer stopped.", ex);
+            foreach (var pending in group)
+                pending.Answer.TrySetException(refusal);
+            while (reader.TryRead(out var pending))
+                pending.Answer.TrySetException(refusal);
+        }
         finally
         {
             DropConnection();
