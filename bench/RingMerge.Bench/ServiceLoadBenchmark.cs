@@ -1,15 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
+using System.Text;
 using RingMerge.Service;
 
 namespace RingMerge.Bench;
 
 /// <summary>
-/// Many clients registering at once against the embedded service on loopback. Two measured rounds:
-/// flat out (how many requests per second the service sustains) and paced at the target rate (the
-/// latency a player sees at that load). Every round is bounded by time and by a request budget, so
-/// the run always ends by itself; the warm-up is not counted.
+/// Many clients registering at once against the embedded service on loopback, every answer
+/// committed to the file before it is sent. Known devices (registered in the warm-up) and new
+/// devices (never seen, so each adds a player) are measured apart, each in two rounds: flat out
+/// (how many requests per second the service sustains) and paced at the target rate (the latency
+/// a player sees at that load). Every round is bounded by time and by a request budget, so the run
+/// always ends by itself; the warm-up is not counted.
 /// </summary>
 public static class ServiceLoadBenchmark
 {
@@ -36,9 +39,24 @@ public static class ServiceLoadBenchmark
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
             using var client = new HttpClient(handler) { BaseAddress = new Uri(service.BaseUrl), Timeout = TimeSpan.FromSeconds(10) };
 
-            await RunRoundAsync(client, _warmUp, RequestBudget / 10, "warm-up", perSecond: 0);
-            Report("flat out", await RunRoundAsync(client, _measured, RequestBudget, "flat-out", perSecond: 0));
-            Report($"paced at {TargetPerSecond}/s", await RunRoundAsync(client, _measured, RequestBudget, "paced", TargetPerSecond));
+            // Every client registers each of its known devices once, then keeps going until the warm-up ends.
+            var known = Enumerable.Range(0, Clients)
+                .Select(index => Enumerable.Range(0, DevicesPerClient).Select(n => Body($"known-{index}-{n}")).ToArray())
+                .ToArray();
+            byte[] Known(int index, int n) => known[index][n % DevicesPerClient];
+            await RunRoundAsync(client, _warmUp, RequestBudget / 10, Known, perSecond: 0, atLeastPerClient: DevicesPerClient);
+
+            foreach (var (devices, body) in new (string, Func<int, int, byte[]>)[]
+            {
+                ("known devices", Known),
+                ("new devices", (index, n) => Body($"new-{index}-{n}")),
+            })
+            {
+                Report($"{devices}, flat out", await RunRoundAsync(client, _measured, RequestBudget, body, perSecond: 0));
+                // The paced round after the flat-out one must not meet the devices that one made.
+                var paced = devices == "new devices" ? (index, n) => Body($"paced-{index}-{n}") : body;
+                Report($"{devices}, paced at {TargetPerSecond}/s", await RunRoundAsync(client, _measured, RequestBudget, paced, TargetPerSecond));
+            }
         }
         finally
         {
@@ -67,13 +85,9 @@ public static class ServiceLoadBenchmark
     /// last one is answered. Otherwise each client keeps to a fixed timetable and latency counts
     /// from the planned send time, so a stall also charges the requests it held back.
     /// </summary>
-    private static async Task<RoundResult> RunRoundAsync(HttpClient client, TimeSpan duration, int budget, string round, int perSecond)
+    private static async Task<RoundResult> RunRoundAsync(
+        HttpClient client, TimeSpan duration, int budget, Func<int, int, byte[]> body, int perSecond, int atLeastPerClient = 0)
     {
-        // The bodies are encoded up front so the load generator spends its time on the wire, not
-        // on building forms, in the same process as the service it measures.
-        var bodies = Enumerable.Range(0, Clients)
-            .Select(index => Enumerable.Range(0, DevicesPerClient).Select(n => Body($"{round}-{index}-{n}")).ToArray())
-            .ToArray();
         var interval = perSecond > 0 ? TimeSpan.FromSeconds((double)Clients / perSecond) : TimeSpan.Zero;
         var remaining = budget;
         var failures = 0;
@@ -89,7 +103,7 @@ public static class ServiceLoadBenchmark
             var own = latencies[index] = new List<double>(4096);
             // Spread the paced clients over one interval rather than sending all at once.
             var planned = interval * index / Clients;
-            for (var n = 0; !stop.IsCancellationRequested && Interlocked.Decrement(ref remaining) >= 0; n++)
+            for (var n = 0; n < atLeastPerClient || (!stop.IsCancellationRequested && Interlocked.Decrement(ref remaining) >= 0); n++)
             {
                 long started;
                 if (perSecond > 0)
@@ -114,13 +128,13 @@ public static class ServiceLoadBenchmark
                     started = Stopwatch.GetTimestamp();
                 }
 
-                // A few devices per client: mostly returning players, as in real traffic.
-                using var form = new ByteArrayContent(bodies[index][n % DevicesPerClient]);
+                using var form = new ByteArrayContent(body(index, n));
                 form.Headers.ContentType = _formType;
                 try
                 {
-                    using var response = await client.PostAsync(new Uri("/initialize", UriKind.Relative), form, stop.Token);
-                    _ = await response.Content.ReadAsByteArrayAsync(stop.Token);
+                    var token = n < atLeastPerClient ? CancellationToken.None : stop.Token;
+                    using var response = await client.PostAsync(new Uri("/initialize", UriKind.Relative), form, token);
+                    _ = await response.Content.ReadAsByteArrayAsync(token);
                     if (response.IsSuccessStatusCode)
                         own.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                     else
@@ -147,7 +161,20 @@ public static class ServiceLoadBenchmark
             GC.GetTotalPauseDuration() - pauseBefore);
     }
 
+    // Everything but the device id, encoded once: the load generator shares the process with the
+    // service it measures, so it spends its time on the wire rather than on building forms.
+    private static readonly byte[] _formWithoutDevice = EncodeForm();
+
     private static byte[] Body(string deviceId)
+    {
+        var id = Encoding.ASCII.GetBytes(Uri.EscapeDataString(deviceId));
+        var body = new byte[_formWithoutDevice.Length + id.Length];
+        _formWithoutDevice.CopyTo(body, 0);
+        id.CopyTo(body, _formWithoutDevice.Length);
+        return body;
+    }
+
+    private static byte[] EncodeForm()
     {
         using var form = new FormUrlEncodedContent(
         [
@@ -156,14 +183,13 @@ public static class ServiceLoadBenchmark
             new("gameId", "1"),
             new("platform", "0"),
             new("environment", "3"),
-            new("deviceId", deviceId),
             new("userAge", "0"),
             new("lang", "English"),
             new("deviceModel", "Bench"),
             new("deviceOs", "Linux"),
             new("clientVersion", "1.0"),
         ]);
-        return form.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        return [.. form.ReadAsByteArrayAsync().GetAwaiter().GetResult(), .. "&deviceId="u8];
     }
 
     private static double Percentile(List<double> sorted, double fraction) =>

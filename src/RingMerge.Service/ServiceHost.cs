@@ -25,7 +25,12 @@ public static class ServiceHost
     private const int SqliteCannotOpen = 14;
     private const int SqliteNotADatabase = 26;
 
-    public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default)
+    public static Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, beforeStoreCommit: null, cancellationToken);
+
+    /// <param name="beforeStoreCommit">Runs inside each store transaction before it commits; lets a test make the disk fail.</param>
+    internal static async Task<RunningService> StartAsync(
+        ServiceOptions options, Action<Microsoft.Data.Sqlite.SqliteConnection>? beforeStoreCommit, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
@@ -67,6 +72,7 @@ public static class ServiceHost
             store = await OpenStoreAsync(
                 Path.Combine(options.DataDir, ServiceOptions.DatabaseFileName),
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteServiceStore>(),
+                beforeStoreCommit,
                 cancellationToken).ConfigureAwait(false);
             // Read the designer's file before the first request so a broken file shows at start.
             _ = app.Services.GetRequiredService<RemoteSettingsDocument>();
@@ -94,18 +100,19 @@ public static class ServiceHost
     /// offline for ever by one bad file. A full disk or a lock is no fault of the file and is
     /// left to fail the start.
     /// </summary>
-    private static async Task<SqliteServiceStore> OpenStoreAsync(string path, ILogger logger, CancellationToken cancellationToken)
+    private static async Task<SqliteServiceStore> OpenStoreAsync(
+        string path, ILogger logger, Action<SqliteConnection>? beforeCommit, CancellationToken cancellationToken)
     {
         try
         {
-            return await SqliteServiceStore.OpenAsync(path, logger, cancellationToken).ConfigureAwait(false);
+            return await SqliteServiceStore.OpenAsync(path, logger, beforeCommit, cancellationToken).ConfigureAwait(false);
         }
         catch (SqliteException ex) when (IsUnusableFile(ex, path))
         {
             var aside = MoveDatabaseAside(path);
             logger.LogError("The service database {Path} could not be opened ({Reason}); it was moved to {Aside} and a fresh one is started",
                 path, ex.Message, aside);
-            return await SqliteServiceStore.OpenAsync(path, logger, cancellationToken).ConfigureAwait(false);
+            return await SqliteServiceStore.OpenAsync(path, logger, beforeCommit, cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -213,7 +220,7 @@ public sealed class RunningService : IAsyncDisposable
         }
         finally
         {
-            // Requests have drained by now; the store then writes out what it still holds.
+            // Requests have drained by now; the store then settles whatever is still queued.
             await _store.DisposeAsync().ConfigureAwait(false);
             await _app.DisposeAsync().ConfigureAwait(false);
         }

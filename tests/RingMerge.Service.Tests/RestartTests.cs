@@ -5,8 +5,7 @@ namespace RingMerge.Service.Tests;
 
 public sealed class RestartTests
 {
-    // Registrations are answered before they reach the disk, so a stop straight after a burst is
-    // where a lost write would show.
+    // A stop straight after a burst is where a registration answered but not yet written would show.
     [Fact]
     public async Task A_burst_right_before_a_stop_is_all_on_file_after_the_restart()
     {
@@ -43,30 +42,35 @@ public sealed class RestartTests
     }
 
     [Fact]
-    public async Task Closing_the_store_writes_out_everything_still_queued()
+    public async Task Closing_the_store_settles_everything_still_queued_and_keeps_what_it_answered()
     {
         var dataDir = Directory.CreateTempSubdirectory("ringmerge-store-").FullName;
         var path = Path.Combine(dataDir, ServiceOptions.DatabaseFileName);
         try
         {
             var now = DateTimeOffset.UtcNow;
-            var ids = new Dictionary<string, long>();
+            Task<RegisteredPlayer>[] pending;
             await using (var store = await SqliteServiceStore.OpenAsync(path))
             {
-                // Answered from memory at once, so nearly all of these are still queued at the close.
-                for (var i = 0; i < 5_000; i++)
-                {
-                    var device = $"device-{i}";
-                    ids[device] = (await store.RegisterAsync(Device(device), now, CancellationToken.None)).PlayerId;
-                }
+                // Queued all at once and closed straight away, so most are still waiting at the close.
+                pending = Enumerable.Range(0, 5_000)
+                    .Select(i => store.RegisterAsync(Device($"device-{i}"), now, CancellationToken.None))
+                    .ToArray();
             }
+            var answered = await Task.WhenAll(pending);
+            Assert.Equal(answered.Length, answered.Select(player => player.PlayerId).Distinct().Count());
 
             await using var reopened = await SqliteServiceStore.OpenAsync(path);
-            foreach (var (device, id) in ids)
+            for (var i = 0; i < answered.Length; i++)
             {
-                var again = await reopened.RegisterAsync(Device(device), now, CancellationToken.None);
-                Assert.Equal((id, false), (again.PlayerId, again.IsNew));
+                var again = await reopened.RegisterAsync(Device($"device-{i}"), now, CancellationToken.None);
+                Assert.Equal((answered[i].PlayerId, false), (again.PlayerId, again.IsNew));
             }
+            await Assert.ThrowsAsync<StoreUnavailableException>(async () =>
+            {
+                await reopened.DisposeAsync();
+                await reopened.RegisterAsync(Device("late"), now, CancellationToken.None);
+            });
         }
         finally
         {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Xunit;
 
@@ -37,7 +38,8 @@ internal sealed class TestService : IAsyncDisposable
         return service;
     }
 
-    public static async Task<TestService> StartAsync(string dataDir, Func<ServiceOptions, ServiceOptions>? adjust = null)
+    public static async Task<TestService> StartAsync(
+        string dataDir, Func<ServiceOptions, ServiceOptions>? adjust = null, Action<SqliteConnection>? beforeStoreCommit = null)
     {
         var logs = new LogCapture();
         var options = new ServiceOptions
@@ -48,7 +50,7 @@ internal sealed class TestService : IAsyncDisposable
             ConfigureLogging = logging => logging.AddProvider(logs),
         };
         options = adjust?.Invoke(options) ?? options;
-        var service = await ServiceHost.StartAsync(options);
+        var service = await ServiceHost.StartAsync(options, beforeStoreCommit, CancellationToken.None);
         return new TestService(service, options, logs);
     }
 

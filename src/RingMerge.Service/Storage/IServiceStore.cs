@@ -22,7 +22,9 @@ public interface IServiceStore : IAsyncDisposable
 {
     /// <summary>
     /// Finds or creates the player of a device and opens a session for it. A device without an id
-    /// cannot be recognised again, so each such registration makes a new player.
+    /// cannot be recognised again, so each such registration makes a new player. Completes only
+    /// once the rows are committed; a registration that could not be saved throws
+    /// <see cref="StoreUnavailableException"/> and hands out no id.
     /// </summary>
     Task<RegisteredPlayer> RegisterAsync(DeviceRegistration device, DateTimeOffset now, CancellationToken cancellationToken);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -6,21 +7,17 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace RingMerge.Service.Storage;
 
 /// <summary>
-/// SQLite file store that answers from memory and writes behind. Every known device and the next
-/// free ids are loaded at start, so a registration never waits on the disk: its player and session
-/// ids are handed out at once, and a single background writer puts the rows down in batches, one
-/// transaction per batch. Disposing drains the queue, so a clean stop keeps every player.
+/// SQLite file store that answers a registration only once its rows are committed. Registrations
+/// queue up and a single writer takes whatever is waiting, commits it in one transaction and then
+/// completes each waiter, so a burst costs a handful of commits rather than one per request.
+/// Every id comes from the database inside the write transaction, and nothing about the file is
+/// cached, so another process writing the same file, a kill or a restart can never make two
+/// devices share an id.
 /// </summary>
-/// <remarks>
-/// The in-memory ids assume this store is the file's only writer, which holds for the service's own
-/// data folder.
-/// </remarks>
 public sealed class SqliteServiceStore : IServiceStore
 {
     private const string Schema = """
         PRAGMA journal_mode = WAL;
-        PRAGMA synchronous = NORMAL;
-        PRAGMA foreign_keys = ON;
         CREATE TABLE IF NOT EXISTS players (
             id              INTEGER PRIMARY KEY AUTOINCREMENT,
             device_id       TEXT UNIQUE,
@@ -45,18 +42,20 @@ public sealed class SqliteServiceStore : IServiceStore
         CREATE INDEX IF NOT EXISTS sessions_by_player ON sessions(player_id);
         """;
 
-    private const string LoadDevices = "SELECT id, device_id FROM players WHERE device_id IS NOT NULL;";
-
-    // AUTOINCREMENT never hands out an id again, even one whose row was deleted; neither do we.
-    private const string LastIds = """
-        SELECT
-            MAX(COALESCE((SELECT seq FROM sqlite_sequence WHERE name = 'players'), 0), COALESCE((SELECT MAX(id) FROM players), 0)),
-            MAX(COALESCE((SELECT seq FROM sqlite_sequence WHERE name = 'sessions'), 0), COALESCE((SELECT MAX(id) FROM sessions), 0));
+    // Per connection. A commit reaches the disk before its waiters are answered (FULL), which
+    // group commit makes affordable: one sync per group, not per registration.
+    private const string ConnectionPragmas = """
+        PRAGMA synchronous = FULL;
+        PRAGMA foreign_keys = ON;
         """;
 
+    private const string FindPlayer = "SELECT id FROM players WHERE device_id = $deviceId;";
+
+    // AUTOINCREMENT: an id is never handed out again, even one whose row was deleted.
     private const string InsertPlayer = """
-        INSERT INTO players (id, device_id, created_at, last_seen_at, platform, device_model, device_os, lang, client_version, user_age, advertiser_id)
-        VALUES ($id, $deviceId, $now, $now, $platform, $model, $os, $lang, $version, $age, $advertiser);
+        INSERT INTO players (device_id, created_at, last_seen_at, platform, device_model, device_os, lang, client_version, user_age, advertiser_id)
+        VALUES ($deviceId, $now, $now, $platform, $model, $os, $lang, $version, $age, $advertiser)
+        RETURNING id;
         """;
 
     // A registration without an advertiser id (tracking limited, or already known) keeps the one on file.
@@ -68,40 +67,55 @@ public sealed class SqliteServiceStore : IServiceStore
         """;
 
     private const string InsertSession = """
-        INSERT INTO sessions (id, player_id, started_at, platform, environment, client_version)
-        VALUES ($session, $id, $now, $platform, $environment, $version);
+        INSERT INTO sessions (player_id, started_at, platform, environment, client_version)
+        VALUES ($id, $now, $platform, $environment, $version)
+        RETURNING id;
         """;
 
-    // Large enough that a burst costs a handful of commits, small enough that one batch never
-    // holds the write lock for long.
-    private const int MaxBatch = 2048;
-    private const int MaxAttempts = 3;
+    // Small enough that one group never holds the write lock for long; under steady load the
+    // groups stay far smaller, being whatever arrived during the last commit.
+    private const int MaxGroup = 256;
 
-    private readonly SqliteConnection _connection;
+    // How long a write waits for a lock held by another connection before its group is refused.
+    private static readonly TimeSpan _busyTimeout = TimeSpan.FromSeconds(2);
+
+    // A failing disk fails every group; the log gets the first failure and then one summary per period.
+    private static readonly TimeSpan _failureLogPeriod = TimeSpan.FromSeconds(10);
+
+    private readonly string _connectionString;
     private readonly ILogger _logger;
-    private readonly Dictionary<string, long> _players;
-    private readonly Lock _newPlayerLock = new();
-    private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(
+    private readonly Action<SqliteConnection>? _beforeCommit;
+    private readonly Channel<PendingRegistration> _queue = Channel.CreateUnbounded<PendingRegistration>(
         new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = false });
     private readonly Task _writer;
-    private long _lastPlayerId;
-    private long _lastSessionId;
     private int _disposed;
 
-    private SqliteServiceStore(SqliteConnection connection, Dictionary<string, long> players, long lastPlayerId, long lastSessionId, ILogger logger)
+    // Owned by the writer alone. Dropped after a failure so the next group starts on a fresh
+    // connection, whatever state the failure left this one in.
+    private SqliteConnection? _connection;
+    private GroupCommands? _commands;
+    private int _failuresSinceLog;
+    private long _lastFailureLog;
+    private bool _failing;
+
+    private SqliteServiceStore(string connectionString, SqliteConnection connection, ILogger logger, Action<SqliteConnection>? beforeCommit)
     {
+        _connectionString = connectionString;
         _connection = connection;
-        _players = players;
-        _lastPlayerId = lastPlayerId;
-        _lastSessionId = lastSessionId;
         _logger = logger;
+        _beforeCommit = beforeCommit;
         _writer = Task.Run(WriteLoopAsync);
     }
 
-    public static async Task<SqliteServiceStore> OpenAsync(string databasePath, CancellationToken cancellationToken = default) =>
-        await OpenAsync(databasePath, NullLogger.Instance, cancellationToken).ConfigureAwait(false);
+    public static Task<SqliteServiceStore> OpenAsync(string databasePath, CancellationToken cancellationToken = default) =>
+        OpenAsync(databasePath, NullLogger.Instance, cancellationToken);
 
-    public static async Task<SqliteServiceStore> OpenAsync(string databasePath, ILogger logger, CancellationToken cancellationToken = default)
+    public static Task<SqliteServiceStore> OpenAsync(string databasePath, ILogger logger, CancellationToken cancellationToken = default) =>
+        OpenAsync(databasePath, logger, beforeCommit: null, cancellationToken);
+
+    /// <param name="beforeCommit">Runs inside each group's transaction just before it commits; lets a test make the disk fail.</param>
+    internal static async Task<SqliteServiceStore> OpenAsync(
+        string databasePath, ILogger logger, Action<SqliteConnection>? beforeCommit, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(logger);
         var connectionString = new SqliteConnectionStringBuilder
@@ -109,36 +123,15 @@ public sealed class SqliteServiceStore : IServiceStore
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            DefaultTimeout = (int)_busyTimeout.TotalSeconds,
         }.ToString();
-        var connection = new SqliteConnection(connectionString);
+        var connection = await OpenConnectionAsync(connectionString, cancellationToken).ConfigureAwait(false);
         try
         {
-            await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-            await using (var schema = connection.CreateCommand())
-            {
-                schema.CommandText = Schema;
-                await schema.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-            }
-
-            var players = new Dictionary<string, long>(StringComparer.Ordinal);
-            await using (var load = connection.CreateCommand())
-            {
-                load.CommandText = LoadDevices;
-                await using var reader = await load.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-                    players[reader.GetString(1)] = reader.GetInt64(0);
-            }
-
-            long lastPlayerId, lastSessionId;
-            await using (var last = connection.CreateCommand())
-            {
-                last.CommandText = LastIds;
-                await using var reader = await last.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-                await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
-                lastPlayerId = reader.GetInt64(0);
-                lastSessionId = reader.GetInt64(1);
-            }
-            return new SqliteServiceStore(connection, players, lastPlayerId, lastSessionId, logger);
+            await using var schema = connection.CreateCommand();
+            schema.CommandText = Schema;
+            await schema.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            return new SqliteServiceStore(connectionString, connection, logger, beforeCommit);
         }
         catch
         {
@@ -150,28 +143,11 @@ public sealed class SqliteServiceStore : IServiceStore
     public Task<RegisteredPlayer> RegisterAsync(DeviceRegistration device, DateTimeOffset now, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(device);
-        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
-        var nowMs = now.ToUnixTimeMilliseconds();
-
-        long playerId = 0;
-        bool isNew;
-        long sessionId;
-        // Returning players take the same short lock: it covers a look-up and a queue append,
-        // and it keeps the order below plain to see.
-        lock (_newPlayerLock)
-        {
-            isNew = device.DeviceId.Length == 0 || !_players.TryGetValue(device.DeviceId, out playerId);
-            if (isNew)
-                playerId = ++_lastPlayerId;
-            sessionId = ++_lastSessionId;
-            // The player's row is queued before its id becomes visible, so no later session of
-            // that player can reach the writer ahead of it.
-            Enqueue(new PendingWrite(isNew ? WriteKind.NewPlayer : WriteKind.SeenAgain, playerId, sessionId, device, nowMs));
-            // A device without an id cannot be recognised again, so it is never remembered.
-            if (isNew && device.DeviceId.Length > 0)
-                _players.Add(device.DeviceId, playerId);
-        }
-        return Task.FromResult(new RegisteredPlayer(playerId, isNew, sessionId));
+        var pending = new PendingRegistration(device, now.ToUnixTimeMilliseconds());
+        if (Volatile.Read(ref _disposed) != 0 || !_queue.Writer.TryWrite(pending))
+            return Task.FromException<RegisteredPlayer>(new StoreUnavailableException("The store is closed."));
+        // A client that gives up stops waiting; its registration is still written, as a retry would be.
+        return pending.Answer.Task.WaitAsync(cancellationToken);
     }
 
     public async ValueTask DisposeAsync()
@@ -179,151 +155,225 @@ public sealed class SqliteServiceStore : IServiceStore
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
         _queue.Writer.TryComplete();
-        try
-        {
-            await _writer.ConfigureAwait(false);
-        }
-        finally
-        {
-            await _connection.DisposeAsync().ConfigureAwait(false);
-        }
+        // The writer catches everything itself and drains the queue before it ends, so a stop after
+        // any number of failures finishes normally.
+        await _writer.ConfigureAwait(false);
     }
 
-    private void Enqueue(PendingWrite write)
+    private static async Task<SqliteConnection> OpenConnectionAsync(string connectionString, CancellationToken cancellationToken)
     {
-        if (!_queue.Writer.TryWrite(write))
-            throw new ObjectDisposedException(nameof(SqliteServiceStore));
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+            await using var pragmas = connection.CreateCommand();
+            pragmas.CommandText = ConnectionPragmas;
+            await pragmas.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     private async Task WriteLoopAsync()
     {
-        var batch = new List<PendingWrite>(MaxBatch);
-        using var commands = new BatchCommands(_connection);
+        var group = new List<PendingRegistration>(MaxGroup);
         var reader = _queue.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
-        {
-            while (batch.Count < MaxBatch && reader.TryRead(out var write))
-                batch.Add(write);
-            WriteBatch(commands, batch);
-            batch.Clear();
-        }
-    }
-
-    private void WriteBatch(BatchCommands commands, List<PendingWrite> batch)
-    {
-        for (var attempt = 1; attempt < MaxAttempts; attempt++)
-        {
-            try
-            {
-                WriteInOneTransaction(commands, batch, rowByRow: false);
-                return;
-            }
-            catch (SqliteException ex)
-            {
-                // Most often a passing lock or a full disk; a moment later it may go through.
-                _logger.LogWarning("Writing {Count} registrations failed ({Reason}); trying again", batch.Count, ex.Message);
-                Thread.Sleep(50 * attempt);
-            }
-        }
         try
         {
-            // Last try row by row, so one bad row does not take the whole batch with it.
-            WriteInOneTransaction(commands, batch, rowByRow: true);
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (group.Count < MaxGroup && reader.TryRead(out var pending))
+                    group.Add(pending);
+                await WriteGroupAsync(group).ConfigureAwait(false);
+                group.Clear();
+            }
         }
-        catch (SqliteException ex)
+        catch (Exception ex)
         {
-            // The ids already answered stay valid for this run; only these rows are not on file.
-            _logger.LogError(ex, "Writing {Count} registrations failed; they are not saved", batch.Count);
+            // A group's own faults are answered inside it; anything reaching here would otherwise
+            // leave every later registration waiting for ever.
+            _logger.LogCritical(ex, "The registration writer stopped; registrations are refused until the service restarts");
+            _queue.Writer.TryComplete();
+            var refusal = new StoreUnavailableException("The registration writer stopped.", ex);
+            foreach (var pending in group)
+                pending.Answer.TrySetException(refusal);
+            while (reader.TryRead(out var pending))
+                pending.Answer.TrySetException(refusal);
         }
-    }
-
-    private void WriteInOneTransaction(BatchCommands commands, List<PendingWrite> batch, bool rowByRow)
-    {
-        using var transaction = _connection.BeginTransaction();
-        commands.Enlist(transaction);
-        foreach (var write in batch)
+        finally
         {
-            if (!rowByRow)
+            DropConnection();
+            if (_failuresSinceLog > 0)
+                _logger.LogError("{Count} more groups of registrations could not be saved before the store closed", _failuresSinceLog);
+        }
+    }
+
+    private async Task WriteGroupAsync(List<PendingRegistration> group)
+    {
+        var answers = new RegisteredPlayer[group.Count];
+        try
+        {
+            if (_connection is null)
+                _connection = await OpenConnectionAsync(_connectionString, CancellationToken.None).ConfigureAwait(false);
+            _commands ??= new GroupCommands(_connection);
+            using (var transaction = _connection.BeginTransaction())
             {
-                commands.Write(write);
-                continue;
-            }
-            try
-            {
-                commands.Write(write);
-            }
-            catch (SqliteException ex)
-            {
-                _logger.LogError("A registration of player {PlayerId} could not be saved ({Reason})", write.PlayerId, ex.Message);
+                _commands.Enlist(transaction);
+                for (var i = 0; i < group.Count; i++)
+                    answers[i] = _commands.Write(group[i]);
+                _beforeCommit?.Invoke(_connection);
+                transaction.Commit();
             }
         }
-        transaction.Commit();
+        catch (Exception ex)
+        {
+            // Nothing of the group is on file, so none of its ids may be handed out.
+            DropConnection();
+            ReportFailure(group.Count, ex);
+            var refusal = new StoreUnavailableException("The registration could not be saved.", ex);
+            foreach (var pending in group)
+                pending.Answer.TrySetException(refusal);
+            return;
+        }
+
+        ReportRecovery();
+        for (var i = 0; i < group.Count; i++)
+            group[i].Answer.TrySetResult(answers[i]);
     }
 
-    private enum WriteKind
+    private void ReportFailure(int count, Exception ex)
     {
-        NewPlayer,
-        SeenAgain,
+        var now = Stopwatch.GetTimestamp();
+        if (!_failing || Stopwatch.GetElapsedTime(_lastFailureLog, now) >= _failureLogPeriod)
+        {
+            if (_failing)
+                _logger.LogError(ex, "Registrations still cannot be saved: {Count} more groups refused, the last of {Size}", _failuresSinceLog + 1, count);
+            else
+                _logger.LogError(ex, "Saving {Count} registrations failed; they are refused and the clients will retry", count);
+            _failing = true;
+            _failuresSinceLog = 0;
+            _lastFailureLog = now;
+            return;
+        }
+        _failuresSinceLog++;
     }
 
-    private sealed record PendingWrite(WriteKind Kind, long PlayerId, long SessionId, DeviceRegistration Device, long NowMs);
-
-    /// <summary>The writer's three statements, prepared once and rebound for every row.</summary>
-    private sealed class BatchCommands : IDisposable
+    private void ReportRecovery()
     {
+        if (!_failing)
+            return;
+        _logger.LogWarning("Registrations are saved again ({Count} groups refused since the last report)", _failuresSinceLog);
+        _failing = false;
+        _failuresSinceLog = 0;
+    }
+
+    private void DropConnection()
+    {
+        try
+        {
+            _commands?.Dispose();
+            _connection?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            _logger.LogWarning(ex, "Closing the service database after a failure failed");
+        }
+        _commands = null;
+        _connection = null;
+    }
+
+    private sealed class PendingRegistration(DeviceRegistration device, long nowMs)
+    {
+        public DeviceRegistration Device { get; } = device;
+
+        public long NowMs { get; } = nowMs;
+
+        // Completed by the writer; the request's own thread carries on, never the writer's.
+        public TaskCompletionSource<RegisteredPlayer> Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>The writer's statements, prepared once per connection and rebound for every row.</summary>
+    private sealed class GroupCommands : IDisposable
+    {
+        private readonly SqliteCommand _findPlayer;
         private readonly SqliteCommand _insertPlayer;
         private readonly SqliteCommand _updatePlayer;
         private readonly SqliteCommand _insertSession;
 
-        public BatchCommands(SqliteConnection connection)
+        public GroupCommands(SqliteConnection connection)
         {
-            _insertPlayer = Create(connection, InsertPlayer, "$id", "$deviceId", "$now", "$platform", "$model", "$os", "$lang", "$version", "$age", "$advertiser");
+            _findPlayer = Create(connection, FindPlayer, "$deviceId");
+            _insertPlayer = Create(connection, InsertPlayer, "$deviceId", "$now", "$platform", "$model", "$os", "$lang", "$version", "$age", "$advertiser");
             _updatePlayer = Create(connection, UpdatePlayer, "$id", "$now", "$platform", "$model", "$os", "$lang", "$version", "$age", "$advertiser");
-            _insertSession = Create(connection, InsertSession, "$session", "$id", "$now", "$platform", "$environment", "$version");
+            _insertSession = Create(connection, InsertSession, "$id", "$now", "$platform", "$environment", "$version");
         }
 
         public void Enlist(SqliteTransaction transaction)
         {
+            _findPlayer.Transaction = transaction;
             _insertPlayer.Transaction = transaction;
             _updatePlayer.Transaction = transaction;
             _insertSession.Transaction = transaction;
         }
 
-        /// <summary>The player's row (new or seen again), then the session it opens.</summary>
-        public void Write(PendingWrite write)
+        /// <summary>
+        /// The player's row (found and updated, or new), then the session it opens. The look-up
+        /// runs inside the write transaction, so no other writer can add the device in between.
+        /// </summary>
+        public RegisteredPlayer Write(PendingRegistration pending)
         {
-            var device = write.Device;
-            var player = write.Kind == WriteKind.NewPlayer ? _insertPlayer : _updatePlayer;
+            var device = pending.Device;
+            var existing = device.DeviceId.Length == 0 ? null : Find(device.DeviceId);
+            var player = existing is null ? _insertPlayer : _updatePlayer;
             var parameters = player.Parameters;
-            parameters["$id"].Value = write.PlayerId;
-            parameters["$now"].Value = write.NowMs;
+            parameters["$now"].Value = pending.NowMs;
             parameters["$platform"].Value = device.Platform;
-            parameters["$version"].Value = (double)device.ClientVersion;
-            if (write.Kind == WriteKind.NewPlayer)
-                // A NULL device id never meets the unique index, so id-less devices stay apart.
-                parameters["$deviceId"].Value = device.DeviceId.Length == 0 ? DBNull.Value : device.DeviceId;
             parameters["$model"].Value = device.DeviceModel;
             parameters["$os"].Value = device.DeviceOs;
             parameters["$lang"].Value = device.Language;
+            parameters["$version"].Value = (double)device.ClientVersion;
             parameters["$age"].Value = device.UserAge;
             parameters["$advertiser"].Value = (object?)device.AdvertiserId ?? DBNull.Value;
-            player.ExecuteNonQuery();
+            long playerId;
+            if (existing is { } known)
+            {
+                parameters["$id"].Value = known;
+                _updatePlayer.ExecuteNonQuery();
+                playerId = known;
+            }
+            else
+            {
+                // A NULL device id never meets the unique index, so id-less devices stay apart.
+                parameters["$deviceId"].Value = device.DeviceId.Length == 0 ? DBNull.Value : device.DeviceId;
+                playerId = (long)_insertPlayer.ExecuteScalar()!;
+            }
 
             parameters = _insertSession.Parameters;
-            parameters["$session"].Value = write.SessionId;
-            parameters["$id"].Value = write.PlayerId;
-            parameters["$now"].Value = write.NowMs;
+            parameters["$id"].Value = playerId;
+            parameters["$now"].Value = pending.NowMs;
             parameters["$platform"].Value = device.Platform;
             parameters["$environment"].Value = device.Environment;
             parameters["$version"].Value = (double)device.ClientVersion;
-            _insertSession.ExecuteNonQuery();
+            var sessionId = (long)_insertSession.ExecuteScalar()!;
+            return new RegisteredPlayer(playerId, existing is null, sessionId);
         }
 
         public void Dispose()
         {
+            _findPlayer.Dispose();
             _insertPlayer.Dispose();
             _updatePlayer.Dispose();
             _insertSession.Dispose();
+        }
+
+        private long? Find(string deviceId)
+        {
+            _findPlayer.Parameters["$deviceId"].Value = deviceId;
+            return _findPlayer.ExecuteScalar() is long id ? id : null;
         }
 
         private static SqliteCommand Create(SqliteConnection connection, string text, params string[] names)
@@ -331,7 +381,8 @@ public sealed class SqliteServiceStore : IServiceStore
             var command = connection.CreateCommand();
             command.CommandText = text;
             foreach (var name in names)
-                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+                command.Parameters.Add(new SqliteParameter { ParameterName = name, Value = DBNull.Value });
+            command.Prepare();
             return command;
         }
     }

@@ -45,7 +45,18 @@ public sealed class InitializeEndpoint(
         }
 
         var now = clock.GetUtcNow();
-        var player = await store.RegisterAsync(device, now, context.RequestAborted).ConfigureAwait(false);
+        RegisteredPlayer player;
+        try
+        {
+            player = await store.RegisterAsync(device, now, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (StoreUnavailableException)
+        {
+            // The store has logged why; an id that is not on file is never handed out.
+            await Replies.WriteErrorAsync(context, StatusCodes.Status503ServiceUnavailable, ReturnCodes.InternalError,
+                "registration not saved, try again").ConfigureAwait(false);
+            return;
+        }
         // Debug only: at a launch-day rush one line per newcomer is most of the service's work.
         if (player.IsNew && logger.IsEnabled(LogLevel.Debug))
             logger.LogDebug("New player {PlayerId} on platform {Platform}", player.PlayerId, device.Platform);
