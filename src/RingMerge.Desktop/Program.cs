@@ -21,7 +21,13 @@ if (options.ShowHelp)
 }
 
 AppDomain.CurrentDomain.UnhandledException += (_, e) => PlatformLog.Error($"Unhandled exception: {e.ExceptionObject}");
-return options.Headless ? HeadlessRun.Play(options) : Play(options);
+var dataFolder = Path.GetFullPath(options.DataDir ?? KeyValueStorePaths.DefaultDataFolder("RingMerge"));
+if (!DataFolderLock.TryTake(dataFolder, out var folderLock))
+{
+    PlatformLog.Error($"Another RingMerge game is already running on the data folder '{dataFolder}'. Close it first, or give this one another folder with --data-dir.");
+    return 3;
+}
+using (folderLock) return options.Headless ? HeadlessRun.Play(options) : Play(options);
 
 static int Play(DesktopOptions options)
 {
@@ -45,7 +51,9 @@ static int Play(DesktopOptions options)
         {
             running = service?.GetAwaiter().GetResult();
             var url = options.ServiceUrl ?? running?.BaseUrl;
-            GameSetup.Build(DesktopContext.Create(host, url, settings, launchUrls: true), options.WritesDebugLog);
+            var context = DesktopContext.Create(host, url, settings, launchUrls: true);
+            context.SavesProgress = store.IsBackedByFile;
+            GameSetup.Build(context, options.WritesDebugLog);
         }
         if (options.OpenScreen is { } screen) GameSetup.OpenWhenReady(screen);
         if (options.ScreenshotPath is not null) host.SaveScreenshotAfterFrame(options.Frames!.Value, options.ScreenshotPath);

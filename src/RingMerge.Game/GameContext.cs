@@ -53,6 +53,9 @@ public sealed class GameContext
     public required IPendingRewards PendingRewards { get; init; }
     public required ILiveTuning LiveTuning { get; init; }
 
+    /// <summary>False when the player's data cannot be written this session: the HUD then says progress will not be saved.</summary>
+    public bool SavesProgress { get; set; } = true;
+
     // The game's state, one owner each: most of it behind the static surfaces.
     /// <summary>The level tables in play: the built-in ones until the game's data loads, then rebuilt at each settings receipt.</summary>
     public GameData Levels { get; set; } = GameData.BuiltIn;

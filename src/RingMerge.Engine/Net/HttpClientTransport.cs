@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using RingMerge.Engine.Diagnostics;
 
 namespace RingMerge.Engine.Net;
@@ -15,9 +16,18 @@ public sealed class HttpClientTransport : IHttpTransport
     // and sharing the pool keeps connections to the service warm between calls.
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
 
-    private readonly MainThreadQueue _mainThread;
+    /// <summary>The most of a reply body read, counted after decompression: the service's replies are a few kilobytes.</summary>
+    public const int DefaultMaxReplyBytes = 1024 * 1024;
 
-    public HttpClientTransport(MainThreadQueue mainThread) => _mainThread = mainThread;
+    private readonly MainThreadQueue _mainThread;
+    private readonly int _maxReplyBytes;
+
+    public HttpClientTransport(MainThreadQueue mainThread, int maxReplyBytes = DefaultMaxReplyBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxReplyBytes);
+        _mainThread = mainThread;
+        _maxReplyBytes = maxReplyBytes;
+    }
 
     public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout, Action<HttpResult> onComplete)
     {
@@ -54,7 +64,7 @@ public sealed class HttpClientTransport : IHttpTransport
         _mainThread.Post(() => onComplete(result));
     }
 
-    private static async Task<HttpResult> SendCoreAsync(Uri uri, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout)
+    private async Task<HttpResult> SendCoreAsync(Uri uri, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout)
     {
         using var cancel = new CancellationTokenSource();
         if (timeout > TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan) cancel.CancelAfter(timeout);
@@ -65,13 +75,54 @@ public sealed class HttpClientTransport : IHttpTransport
             using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
             request.Headers.ExpectContinue = false;
             using var response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
-            return new HttpResult((int)response.StatusCode, null, body);
+            var body = await ReadBodyAsync(response.Content, cancel.Token).ConfigureAwait(false);
+            return body is null
+                ? HttpResult.Failed($"reply larger than {_maxReplyBytes} bytes")
+                : new HttpResult((int)response.StatusCode, null, body);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             return HttpResult.Failed($"timed out after {timeout.TotalSeconds:0.###} s");
         }
+    }
+
+    /// <summary>
+    /// The body as text, or null once it passes the limit. The stream is the decompressed one, so a
+    /// small compressed reply that unpacks to gigabytes stops at the limit too.
+    /// </summary>
+    private async Task<string?> ReadBodyAsync(HttpContent content, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength > _maxReplyBytes && content.Headers.ContentEncoding.Count == 0) return null;
+        using var body = new MemoryStream();
+        var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            {
+                if (body.Length + read > _maxReplyBytes) return null;
+                body.Write(buffer, 0, read);
+            }
+        }
+        body.Position = 0;
+        using var reader = new StreamReader(body, EncodingOf(content), detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(cancel).ConfigureAwait(false);
+    }
+
+    private static Encoding EncodingOf(HttpContent content)
+    {
+        if (content.Headers.ContentType?.CharSet is { Length: > 0 } charset)
+        {
+            try
+            {
+                return Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+        return Encoding.UTF8;
     }
 
     private static string DescribeFailure(Exception e)
@@ -113,7 +164,6 @@ public sealed class HttpClientTransport : IHttpTransport
         {
             // Each request carries its own deadline.
             Timeout = Timeout.InfiniteTimeSpan,
-            MaxResponseContentBufferSize = 16 * 1024 * 1024,
         };
         client.DefaultRequestHeaders.ExpectContinue = false;
         return client;

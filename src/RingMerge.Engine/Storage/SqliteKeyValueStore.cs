@@ -11,11 +11,7 @@ namespace RingMerge.Engine.Storage;
 /// </summary>
 public sealed class SqliteKeyValueStore : MapKeyValueStore
 {
-    private const int SqlitePermissionDenied = 3;
-    private const int SqliteReadOnly = 8;
-    private const int SqliteInputOutputError = 10;
     private const int SqliteCorrupt = 11;
-    private const int SqliteCannotOpen = 14;
     private const int SqliteFormatError = 24;
     private const int SqliteNotADatabase = 26;
 
@@ -41,23 +37,28 @@ public sealed class SqliteKeyValueStore : MapKeyValueStore
     }
 
     /// <summary>
-    /// Opens the store at <paramref name="path"/>, making it (and its folder) when missing. A file that
-    /// cannot be read is moved aside and replaced by an empty store; when no file can be kept at all, the
-    /// store lives in memory for this session. Either way the game gets a working store.
+    /// Opens the store at <paramref name="path"/>, making it (and its folder) when missing. A file SQLite
+    /// reports as damaged is moved aside and replaced by an empty store. A file that is healthy but cannot
+    /// be written (full disk, read-only, locked) stays where it is: its values are played from memory for
+    /// this session and nothing is saved. Either way the game gets a working store.
     /// </summary>
     public static SqliteKeyValueStore Open(string path) => Open(path, TimeProvider.System);
 
-    internal static SqliteKeyValueStore Open(string path, TimeProvider time)
+    /// <param name="beforeWriting">Runs just before the file is opened for writing; tests throw from it what a full disk or a read-only file would.</param>
+    internal static SqliteKeyValueStore Open(string path, TimeProvider time, Action<string>? beforeWriting = null)
     {
         var fullPath = Path.GetFullPath(path);
+        var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         try
         {
-            return OpenReplacingDamaged(fullPath, time);
+            values = ReadReplacingDamaged(fullPath, time);
+            beforeWriting?.Invoke(fullPath);
+            return new SqliteKeyValueStore(fullPath, StoreFile.OpenForWriting(fullPath), new KeyValueMap(values), time);
         }
         catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            PlatformLog.Error($"The player's data cannot be kept in '{fullPath}' ({e.Message}); this session keeps it in memory only.");
-            return new SqliteKeyValueStore(fullPath, file: null, new KeyValueMap(), time);
+            PlatformLog.Warning($"The player's data cannot be saved to '{fullPath}' ({e.Message}); this session plays from memory and its progress will not be saved.");
+            return new SqliteKeyValueStore(fullPath, file: null, new KeyValueMap(values), time);
         }
     }
 
@@ -108,41 +109,36 @@ public sealed class SqliteKeyValueStore : MapKeyValueStore
 
     private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
-    private static SqliteKeyValueStore OpenReplacingDamaged(string path, TimeProvider time)
+    private static Dictionary<string, StoredValue> ReadReplacingDamaged(string path, TimeProvider time)
     {
         var folder = Path.GetDirectoryName(path);
         if (folder is not null) Directory.CreateDirectory(folder);
         try
         {
-            return OpenFile(path, time);
+            var (values, unreadableRows) = StoreFile.Read(path);
+            if (unreadableRows > 0)
+            {
+                PlatformLog.Warning($"The player's data file '{path}' has {unreadableRows} entries that cannot be read; they are ignored.");
+            }
+            return values;
         }
         catch (Exception e) when (IsDamage(e) && File.Exists(path))
         {
             var asidePath = DamagedStoreFile.MoveAside(path, time.GetUtcNow().UtcDateTime);
             PlatformLog.Error($"The player's data file '{path}' cannot be read ({e.Message}); it was moved to '{asidePath}' and the game starts from defaults.");
-            return OpenFile(path, time);
+            return new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         }
-    }
-
-    private static SqliteKeyValueStore OpenFile(string path, TimeProvider time)
-    {
-        var file = StoreFile.Open(path, out var values, out var unreadableRows);
-        if (unreadableRows > 0)
-        {
-            PlatformLog.Warning($"The player's data file '{path}' has {unreadableRows} entries that cannot be read; they are ignored.");
-        }
-        return new SqliteKeyValueStore(path, file, new KeyValueMap(values), time);
     }
 
     /// <summary>
-    /// True for errors of the file itself. A busy lock or a full disk says nothing about the file, so
-    /// those leave it where it is.
+    /// True only when SQLite says the bytes themselves are bad. A lock, a full disk, a read-only file or
+    /// an input/output error says nothing about the save, so those leave it where it is: moving a
+    /// healthy save aside would start the next game from nothing.
     /// </summary>
     private static bool IsDamage(Exception e) => e switch
     {
         InvalidDataException => true,
-        SqliteException sqlite => sqlite.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt or SqliteFormatError
-            or SqliteInputOutputError or SqliteCannotOpen or SqlitePermissionDenied or SqliteReadOnly,
+        SqliteException sqlite => sqlite.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt or SqliteFormatError,
         _ => false,
     };
 }

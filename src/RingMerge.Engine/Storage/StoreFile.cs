@@ -49,13 +49,15 @@ internal sealed class StoreFile : IDisposable
     }
 
     /// <summary>
-    /// Opens (or makes) the file and reads every value in it. Throws <see cref="SqliteException"/> when
-    /// SQLite cannot read it and <see cref="InvalidDataException"/> when it is a database of another shape.
+    /// Reads every value in the file; none when there is no file yet. Throws <see cref="SqliteException"/>
+    /// when SQLite cannot read it and <see cref="InvalidDataException"/> when it is a database of another shape.
     /// </summary>
-    public static StoreFile Open(string path, out Dictionary<string, StoredValue> values, out int unreadableRows)
-    {
-        (values, unreadableRows) = File.Exists(path) ? ReadExisting(path) : (NewValues(), 0);
+    public static (Dictionary<string, StoredValue> Values, int UnreadableRows) Read(string path) =>
+        File.Exists(path) ? ReadExisting(path) : (NewValues(), 0);
 
+    /// <summary>Opens (or makes) the file for writing; throws <see cref="SqliteException"/> when it cannot be written.</summary>
+    public static StoreFile OpenForWriting(string path)
+    {
         var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         try
         {

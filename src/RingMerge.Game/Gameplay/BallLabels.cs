@@ -7,6 +7,9 @@ namespace RingMerge.Game.Gameplay;
 /// </summary>
 public static class BallLabels
 {
+    /// <summary>The last number with a label: its suffix is "zz", and past it the letters run out.</summary>
+    public const int HighestNumber = 6811;
+
     private static readonly string[] Suffixes = ["", "k", "m", "b", "t"];
     private static string?[] _cache = new string?[64];
 

@@ -117,6 +117,9 @@ public sealed class BallSortingController : Component
     public IReadOnlyList<BallBehaviour> Balls => _balls;
     public bool IsInitialized => _initialized;
     public int MaxBallCount => _maxBallCount;
+
+    /// <summary>The most balls a ring holds under any defeat limit.</summary>
+    public const int LongestRing = 20;
     public IReadOnlyList<int> DefaultBalls => _defaultBalls;
 
     /// <summary>The highest ball number in the ring; none for an empty ring.</summary>
@@ -157,7 +160,7 @@ public sealed class BallSortingController : Component
     /// <summary>Builds the ring: from the stored ring when there is one, else a fresh first ring.</summary>
     public void Initialize()
     {
-        _maxBallCount = Math.Clamp(Singleton<GameConfig>.Instance.MaxBallCountForDefeat, 3, 20);
+        _maxBallCount = Math.Clamp(Singleton<GameConfig>.Instance.MaxBallCountForDefeat, 3, LongestRing);
         var stored = PlayerData.Balls;
         _defaultBalls = stored.Count > 0 ? new List<int>(stored) : MakeFirstRing();
 

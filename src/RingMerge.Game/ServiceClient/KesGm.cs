@@ -350,7 +350,7 @@ public static class KesGm
     {
         reading = default;
         if (!parameters.TryGetValue(PlayerIdKey, out var playerIdMember)
-            || !KesValueConverter.TryConvert<long>(playerIdMember, out var playerId) || playerId == 0)
+            || !KesValueConverter.TryConvert<long>(playerIdMember, out var playerId) || playerId <= 0)
             return Malformed(PlayerIdKey, playerIdMember);
 
         int? abTestId = null;
@@ -369,17 +369,21 @@ public static class KesGm
         DateTime? serverTime = null;
         if (parameters.TryGetValue(ServerTimeKey, out var serverTimeMember))
         {
-            if (!KesValueConverter.TryConvert<long>(serverTimeMember, out var milliseconds) || milliseconds > MaxServerTimeMilliseconds)
+            // A time outside these years is a service that does not know its clock; every timer would follow it.
+            if (!KesValueConverter.TryConvert<long>(serverTimeMember, out var milliseconds)
+                || milliseconds < EarliestServerTimeMilliseconds || milliseconds >= LatestServerTimeMilliseconds)
                 return Malformed(ServerTimeKey, serverTimeMember);
-            // 0 or less is a service that did not know its time: the device clock serves better than year 1.
-            if (milliseconds > 0) serverTime = DateTime.UnixEpoch.AddMilliseconds(milliseconds);
+            serverTime = DateTime.UnixEpoch.AddMilliseconds(milliseconds);
         }
 
         reading = new ReplyReading(playerId, abTestId, abTestGroup, gameSettings, serverTime);
         return true;
     }
 
-    private static readonly long MaxServerTimeMilliseconds = (long)(DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds;
+    private static readonly long EarliestServerTimeMilliseconds = UnixMilliseconds(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+    private static readonly long LatestServerTimeMilliseconds = UnixMilliseconds(new DateTime(2100, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+    private static long UnixMilliseconds(DateTime utc) => (long)(utc - DateTime.UnixEpoch).TotalMilliseconds;
 
     private static bool Malformed(string member, object? value)
     {

@@ -1,4 +1,6 @@
+using System.IO.Compression;
 using System.Net.Sockets;
+using System.Text;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Net;
@@ -117,6 +119,59 @@ public sealed class HttpClientTransportTests : IDisposable
     [InlineData("https://service.example.invalid/x")]
     public void Loopback_over_http_and_anything_over_https_may_be_posted_to(string url) =>
         Assert.Null(HttpClientTransport.RefusalOf(url));
+
+    public static TheoryData<string, int, bool> RepliesAgainstTheLimit => new()
+    {
+        // How the body is sent, its size after decompression, whether it is read.
+        { "plain", 4096, true },
+        { "plain", 4097, false },
+        { "gzip", 4096, true },
+        { "gzip", 4097, false },
+        { "gzip", 16 * 1024 * 1024, false },
+        { "chunked", 4097, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepliesAgainstTheLimit))]
+    public void A_reply_is_read_up_to_its_limit_counted_after_decompression(string how, int size, bool isRead)
+    {
+        var text = new string('a', size);
+        using var server = new LoopbackServer((_, socket, _) => SendBodyAsync(socket, how, Encoding.UTF8.GetBytes(text)));
+        var transport = new HttpClientTransport(_host.MainThread, maxReplyBytes: 4096);
+
+        transport.PostForm(server.Url("/x"), Form, TimeSpan.FromSeconds(10), _results.Add);
+        var result = AwaitResult();
+
+        if (isRead) Assert.Equal(new HttpResult(200, null, text), result);
+        else Assert.Equal("reply larger than 4096 bytes", result.TransportError);
+    }
+
+    private static async Task SendBodyAsync(Socket socket, string how, byte[] body)
+    {
+        var head = "HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nConnection: close\r\n";
+        if (how == "gzip")
+        {
+            using var packed = new MemoryStream();
+            using (var gzip = new GZipStream(packed, CompressionLevel.Fastest)) gzip.Write(body);
+            body = packed.ToArray();
+            head += "Content-Encoding: gzip\r\n";
+        }
+        if (how == "chunked")
+        {
+            head += "Transfer-Encoding: chunked\r\n\r\n";
+            body = [.. Encoding.ASCII.GetBytes($"{body.Length:x}\r\n"), .. body, .. Encoding.ASCII.GetBytes("\r\n0\r\n\r\n")];
+        }
+        else head += $"Content-Length: {body.Length}\r\n\r\n";
+        try
+        {
+            await socket.SendAsync(Encoding.ASCII.GetBytes(head));
+            await socket.SendAsync(body);
+        }
+        catch (SocketException)
+        {
+            // The client may hang up once it has read its limit.
+        }
+    }
 
     [Fact]
     public void The_completion_waits_for_the_main_thread_to_drain_the_queue()

@@ -43,6 +43,74 @@ public sealed class DamagedStoreFileTests : IDisposable
         Assert.Equal(1, reopened.GetInt("coins"));
     }
 
+    public static TheoryData<string, Exception> WriteFaults => new()
+    {
+        { "full disk", new SqliteException("database or disk is full", 13) },
+        { "read-only file", new SqliteException("attempt to write a readonly database", 8) },
+        { "input/output error", new SqliteException("disk I/O error", 10) },
+        { "cannot open", new SqliteException("unable to open database file", 14) },
+        { "permission denied", new SqliteException("access permission denied", 3) },
+        { "folder not writable", new UnauthorizedAccessException("Access to the path is denied.") },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteFaults))]
+    public void A_healthy_file_that_cannot_be_written_stays_in_place_and_is_played_from_memory(string fault, Exception thrown)
+    {
+        SaveCoins(7);
+        var bytes = File.ReadAllBytes(_folder.StorePath);
+
+        using (var store = SqliteKeyValueStore.Open(_folder.StorePath, new ManualTime(FoundAt), _ => throw thrown))
+        {
+            Assert.False(store.IsBackedByFile, fault);
+            Assert.Equal(7, store.GetInt("coins"));
+            store.SetInt("coins", 8);
+            store.Commit();
+        }
+
+        AssertKeptInPlaceWithAWarning(bytes);
+        using var reopened = _folder.OpenStore();
+        Assert.True(reopened.IsBackedByFile);
+        Assert.Equal(7, reopened.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_file_locked_by_another_program_stays_in_place()
+    {
+        SaveCoins(7);
+        var bytes = File.ReadAllBytes(_folder.StorePath);
+        using (var other = SqliteKeyValueStoreTests.RawConnection(_folder.StorePath))
+        {
+            SqliteKeyValueStoreTests.Scalar(other, "PRAGMA locking_mode = EXCLUSIVE");
+            SqliteKeyValueStoreTests.Scalar(other, "BEGIN EXCLUSIVE");
+
+            using var store = _folder.OpenStore(new ManualTime(FoundAt));
+
+            Assert.False(store.IsBackedByFile);
+            store.SetInt("coins", 1);
+            SqliteKeyValueStoreTests.Scalar(other, "ROLLBACK");
+        }
+
+        AssertKeptInPlaceWithAWarning(bytes);
+        using var reopened = _folder.OpenStore();
+        Assert.Equal(7, reopened.GetInt("coins"));
+    }
+
+    private void SaveCoins(int coins)
+    {
+        using var store = _folder.OpenStore();
+        store.SetInt("coins", coins);
+    }
+
+    private void AssertKeptInPlaceWithAWarning(byte[] bytes)
+    {
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(_folder.StorePath));
+        Assert.Empty(_log.Errors);
+        Assert.Contains(_log.Lines, l => l.Severity == Diagnostics.LogSeverity.Warning
+            && l.Line.Contains(_folder.StorePath, StringComparison.Ordinal) && l.Line.Contains("will not be saved", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_journal_of_a_damaged_file_goes_aside_with_it_and_a_second_damage_gets_its_own_name()
     {

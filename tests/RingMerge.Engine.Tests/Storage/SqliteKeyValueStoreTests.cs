@@ -200,7 +200,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.False(store.IsBackedByFile);
         Assert.Equal(3, store.GetInt("coins"));
         Assert.False(store.HasPendingChanges);
-        Assert.Contains(log.Lines, l => l.Severity == LogSeverity.Error && l.Line.Contains(path, StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Severity == LogSeverity.Warning && l.Line.Contains(path, StringComparison.Ordinal));
     }
 
     internal static SqliteConnection RawConnection(string path)

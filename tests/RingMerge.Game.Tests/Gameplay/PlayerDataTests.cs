@@ -124,6 +124,98 @@ public class PlayerDataTests
         Assert.Contains(game.Log, l => l.Contains($"'{key}'") && l.StartsWith("Error", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, int, Func<int>, int> StoredNumbersAgainstTheirRange => new()
+    {
+        // Key, the number stored, how the game reads it, what it reads.
+        { "CurrentMultiplier", -5, () => PlayerData.CurrentMultiplier, 1 },
+        { "CurrentMultiplier", 0, () => PlayerData.CurrentMultiplier, 1 },
+        { "CurrentMultiplier", 3, () => PlayerData.CurrentMultiplier, 3 },
+        { "PlayerLevel", 0, () => PlayerData.PlayerLevel, 1 },
+        { "PlayerLevel", int.MaxValue, () => PlayerData.PlayerLevel, 1 },
+        { "PlayerLevel", PlayerState.HighestLevel, () => PlayerData.PlayerLevel, PlayerState.HighestLevel },
+        { "PlayerSessionLevel", -2, () => PlayerData.PlayerSessionLevel, 1 },
+        { "LastThrowingBall", int.MaxValue, () => PlayerData.LastThrowingBall, 1 },
+        { "LastThrowingBall", BallLabels.HighestNumber + 1, () => PlayerData.LastThrowingBall, 1 },
+        { "LastThrowingBall", -1, () => PlayerData.LastThrowingBall, -1 },
+        { "LastThrowingBallType", 7, () => (int)PlayerData.LastThrowingBallType, 0 },
+        { "CoinAmount", -1, () => PlayerData.CoinAmount, 80 },
+        { "UndoFreeUsages", -3, () => PlayerData.UndoFreeUsages, 0 },
+        { "PopOneFreeUsages", int.MinValue, () => PlayerData.PopOneFreeUsages, 0 },
+        { "RainbowBallFreeUsages", 0, () => PlayerData.RainbowBallFreeUsages, 0 },
+        { "NextShuffleCheckLevel", -10, () => PlayerData.NextShuffleCheckLevel, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredNumbersAgainstTheirRange))]
+    public void Stored_numbers_out_of_their_range_give_defaults_and_are_kept_aside(string key, int stored, Func<int> read, int expected)
+    {
+        var store = new InMemoryKeyValueStore();
+        using var game = TestGame.Start();
+        StandInContext.Create(store: store);
+        store.SetInt(key, stored);
+
+        var isKept = read() == stored;
+
+        Assert.Equal(expected, read());
+        if (isKept)
+        {
+            Assert.False(store.HasKey(key + StoredText.BackupSuffix));
+        }
+        else
+        {
+            Assert.Equal(stored.ToString(CultureInfo.InvariantCulture), store.GetString(key + StoredText.BackupSuffix));
+            Assert.Contains(game.Log, l => l.Contains($"'{key}'") && l.StartsWith("Error", StringComparison.Ordinal));
+        }
+    }
+
+    public static TheoryData<string, int[]> RingsNoGameCouldHaveStored => new()
+    {
+        { "800 balls", Enumerable.Repeat(3, 800).ToArray() },
+        { "one ball past the longest ring", Enumerable.Range(1, BallSortingController.LongestRing + 1).ToArray() },
+        { "a ball with no label", [3, 4, int.MaxValue, 5] },
+        { "a ball number of 0", [3, 0, 5] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RingsNoGameCouldHaveStored))]
+    public void A_stored_ring_no_game_could_have_made_is_kept_aside_and_a_first_ring_is_played(string what, int[] ring)
+    {
+        using var game = TestGame.Start(ring: ring);
+
+        Assert.InRange(game.Numbers.Length, 1, BallSortingController.LongestRing - 1);
+        Assert.All(game.Numbers, number => Assert.InRange(number, 1, BallLabels.HighestNumber));
+        Assert.Contains(string.Join(",", ring.Take(3)), game.Store.GetString("Balls" + StoredText.BackupSuffix), StringComparison.Ordinal);
+        game.Throw(number: 7, angle: 10f);
+        game.Settle();
+        Assert.DoesNotContain(game.Log, l => l.Contains("Unhandled", StringComparison.Ordinal) || l.Contains("exception", StringComparison.OrdinalIgnoreCase));
+        Assert.True(game.Numbers.Length > 0, what);
+    }
+
+    [Fact]
+    public void A_ring_as_long_as_any_limit_allows_is_played_as_stored()
+    {
+        var ring = Enumerable.Range(1, BallSortingController.LongestRing - 1).ToArray();
+
+        using var game = TestGame.Start(ring: ring);
+
+        Assert.Equal(ring, game.Numbers);
+        Assert.False(game.Store.HasKey("Balls" + StoredText.BackupSuffix));
+    }
+
+    [Fact]
+    public void A_stored_multiplier_below_one_never_makes_points_negative()
+    {
+        var store = new InMemoryKeyValueStore();
+        store.SetInt("CurrentMultiplier", -5);
+
+        using var game = TestGame.Start(ring: [3, 5, 7, 9], store: store);
+        game.Throw(number: 3, angle: 0f);
+        game.Settle();
+
+        Assert.Equal(1, PlayerData.CurrentMultiplier);
+        Assert.True(PlayerData.Score > ScientificFloat.Zero, $"score {PlayerData.Score}");
+    }
+
     [Fact]
     public void Times_are_written_invariant_and_older_culture_text_still_reads()
     {

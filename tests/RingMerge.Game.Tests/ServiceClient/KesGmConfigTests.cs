@@ -41,6 +41,16 @@ public sealed class KesGmConfigTests : ServiceClientTest
         Assert.Equal(0, new KesGmConfig(1, "s").UserAge);
     }
 
+    [Fact]
+    public void A_clock_that_ran_ahead_at_install_sends_an_age_of_zero_not_less()
+    {
+        _clock.UtcNow = _clock.UtcNow.AddDays(3);
+        new KesGmConfig(1, "s");
+        _clock.UtcNow = _clock.UtcNow.AddDays(-3);
+
+        Assert.Equal(0, new KesGmConfig(1, "s").UserAge);
+    }
+
     public static TheoryData<Func<string?>?> UnreadableDeviceIds => new()
     {
         null,

@@ -159,6 +159,7 @@ public sealed class KesGmTests : ServiceClientTest
     {
         """{"ServerReturnCode":0,"gameSettings":"{}"}""",
         Reply(playerId: "0"),
+        Reply(playerId: "-3"),
         Reply(playerId: "\"seven\""),
         """{"ServerReturnCode":0,"playerId":77}""",
         Reply(gameSettings: "not json"),
@@ -167,6 +168,10 @@ public sealed class KesGmTests : ServiceClientTest
         Reply(",\"abTestId\":1"),
         Reply(",\"serverTime\":9223372036854775807"),
         Reply(",\"serverTime\":1e400"),
+        Reply(",\"serverTime\":0"),
+        Reply(",\"serverTime\":-5"),
+        Reply(",\"serverTime\":946684799999"),
+        Reply(",\"serverTime\":4102444800000"),
     };
 
     [Theory]
@@ -190,16 +195,16 @@ public sealed class KesGmTests : ServiceClientTest
     }
 
     [Theory]
-    [InlineData("0")]
-    [InlineData("-5")]
-    public void A_server_time_of_zero_or_less_leaves_the_device_clock(string serverTime)
+    [InlineData(946684800000)]
+    [InlineData(4102444799999)]
+    public void A_server_time_at_either_end_of_the_years_it_may_be_in_corrects_the_clock(long serverTime)
     {
-        _transport.Then(200, Reply(",\"serverTime\":" + serverTime));
+        _transport.Then(200, Reply(",\"serverTime\":" + serverTime.ToString(CultureInfo.InvariantCulture)));
 
         Start();
 
         Assert.True(KesGm.IsInitialized);
-        Assert.Equal(_clock.UtcNow, KesGm.ServerTimeNow);
+        Assert.Equal(DateTime.UnixEpoch.AddMilliseconds(serverTime), KesGm.ServerTime);
     }
 
     [Fact]

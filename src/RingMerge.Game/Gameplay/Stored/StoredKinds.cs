@@ -4,11 +4,12 @@ using RingMerge.Engine.Storage;
 
 namespace RingMerge.Game.Gameplay.Stored;
 
-public sealed class StoredInt(IKeyValueStore store, string key, Func<int> defaultValue, SetRule rule = SetRule.EveryTime)
-    : StoredValue<int>(store, key, defaultValue, rule)
+public sealed class StoredInt(IKeyValueStore store, string key, Func<int> defaultValue, SetRule rule = SetRule.EveryTime,
+    StoredCheck<int>? check = null)
+    : StoredValue<int>(store, key, defaultValue, rule, check)
 {
-    public StoredInt(IKeyValueStore store, string key, int defaultValue, SetRule rule = SetRule.EveryTime)
-        : this(store, key, () => defaultValue, rule)
+    public StoredInt(IKeyValueStore store, string key, int defaultValue, SetRule rule = SetRule.EveryTime, StoredCheck<int>? check = null)
+        : this(store, key, () => defaultValue, rule, check)
     {
     }
 
@@ -77,8 +78,9 @@ public sealed class StoredDateTime(IKeyValueStore store, string key, SetRule rul
 }
 
 /// <summary>A record kept as JSON text; unreadable text gives a fresh default and is kept aside.</summary>
-public sealed class StoredJson<T>(IKeyValueStore store, string key, Func<T> defaultValue, JsonTypeInfo<T> typeInfo, string what)
-    : StoredValue<T>(store, key, defaultValue, SetRule.EveryTime) where T : class
+public sealed class StoredJson<T>(IKeyValueStore store, string key, Func<T> defaultValue, JsonTypeInfo<T> typeInfo, string what,
+    StoredCheck<T>? check = null)
+    : StoredValue<T>(store, key, defaultValue, SetRule.EveryTime, check) where T : class
 {
     protected override T Read(IKeyValueStore store, string key, Func<T> defaultValue)
     {
@@ -96,4 +98,6 @@ public sealed class StoredJson<T>(IKeyValueStore store, string key, Func<T> defa
     }
 
     protected override void Write(IKeyValueStore store, string key, T value) => store.SetString(key, JsonSerializer.Serialize(value, typeInfo));
+
+    protected override string TextOf(T value) => JsonSerializer.Serialize(value, typeInfo);
 }

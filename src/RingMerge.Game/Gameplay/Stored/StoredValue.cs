@@ -1,3 +1,4 @@
+using System.Globalization;
 using RingMerge.Engine.Storage;
 
 namespace RingMerge.Game.Gameplay.Stored;
@@ -14,6 +15,23 @@ public enum SetRule
 }
 
 /// <summary>
+/// What a stored value must be to be used: a value read that fails <see cref="Accepts"/> gives the
+/// default and its text is kept aside, like text that does not read at all. A damaged or edited file
+/// must not carry a value into play that the game's arithmetic was never meant for.
+/// </summary>
+public sealed record StoredCheck<T>(Func<T, bool> Accepts, string Why);
+
+public static class StoredChecks
+{
+    public static StoredCheck<int> AtLeast(int lowest, string what) =>
+        new(value => value >= lowest, $"{what} below {lowest.ToString(CultureInfo.InvariantCulture)}");
+
+    public static StoredCheck<int> Within(int lowest, int highest, string what) =>
+        new(value => value >= lowest && value <= highest,
+            $"{what} outside {lowest.ToString(CultureInfo.InvariantCulture)} to {highest.ToString(CultureInfo.InvariantCulture)}");
+}
+
+/// <summary>
 /// One key of the player's store: read once on first use and then served from memory, written
 /// through on every set that goes through, with <see cref="Changed"/> raised after the write.
 /// </summary>
@@ -22,15 +40,17 @@ public abstract class StoredValue<T>
     private readonly IKeyValueStore _store;
     private readonly Func<T> _defaultValue;
     private readonly SetRule _rule;
+    private readonly StoredCheck<T>? _check;
     private T _value = default!;
     private bool _loaded;
 
-    protected StoredValue(IKeyValueStore store, string key, Func<T> defaultValue, SetRule rule)
+    protected StoredValue(IKeyValueStore store, string key, Func<T> defaultValue, SetRule rule, StoredCheck<T>? check = null)
     {
         _store = store;
         Key = key;
         _defaultValue = defaultValue;
         _rule = rule;
+        _check = check;
     }
 
     public string Key { get; }
@@ -74,9 +94,18 @@ public abstract class StoredValue<T>
     protected abstract void Write(IKeyValueStore store, string key, T value);
     protected virtual bool AreEqual(T a, T b) => EqualityComparer<T>.Default.Equals(a, b);
 
+    /// <summary>The value as the text kept aside when it fails its check.</summary>
+    protected virtual string TextOf(T value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+
     private void Load()
     {
-        _value = Read(_store, Key, _defaultValue);
+        var value = Read(_store, Key, _defaultValue);
+        if (_check is { } check && !check.Accepts(value))
+        {
+            StoredText.SetAside(_store, Key, TextOf(value), check.Why);
+            value = _defaultValue();
+        }
+        _value = value;
         _loaded = true;
     }
 }

@@ -10,6 +10,7 @@ namespace RingMerge.Game.Screens.Hud;
 public static class HudTemplate
 {
     public const int SortingOrder = 10;
+    public const string NotSavedText = "Your progress cannot be saved on this computer this time";
     private static readonly Color Ink = Palette.Night;
     private static readonly Color Track = Palette.Ink;
     private static readonly Color Gold = Palette.Gold;
@@ -111,6 +112,8 @@ public static class HudTemplate
         hint.RectTransform.Place(UiAnchor.Bottom, new Vector2(0, -300), new Vector2(640, 70));
         hint.GameObject.AddComponent<HintTextBehaviour>(h => h.Label = hint);
 
+        if (!GameContext.Current.SavesProgress) AddNotSavedNotice(scene, root);
+
         var stick = scene.CreateUi<Image>("Stick", root, i =>
         {
             i.Color = Track.WithAlpha(0.7f);
@@ -131,5 +134,20 @@ public static class HudTemplate
         knob.RectTransform.Place(UiAnchor.Center, Vector2.Zero, new Vector2(80, 80));
         stick.GameObject.AddComponent<Gameplay.OnScreenStick>(s => s.Knob = knob.RectTransform);
         return canvas;
+    }
+
+    /// <summary>A quiet line under the level bar for as long as the game runs: the player should know before playing for an hour.</summary>
+    private static void AddNotSavedNotice(Scene scene, Transform root)
+    {
+        var notice = scene.CreateUi<Label>("NotSavedNotice", root, l =>
+        {
+            l.Text = NotSavedText;
+            l.FontSize = 34;
+            l.AutoShrink = true;
+            l.Color = Gold;
+            l.ShadowColor = Shadow;
+            l.ShadowOffset = new Vector2(0, 3);
+        });
+        notice.RectTransform.Place(UiAnchor.Top, new Vector2(0, 325), new Vector2(760, 46));
     }
 }

@@ -96,7 +96,8 @@ public sealed class KesGmConfig
     public byte Environment => 3;
 
     /// <summary>Whole days since the first launch's UTC date; 0 on that day.</summary>
-    public int UserAge => (int)(KesGm.DeviceUtcNow - InitialLaunchTime).TotalDays;
+    /// <remarks>Never below 0: a clock that ran ahead at install would otherwise send an age the service refuses.</remarks>
+    public int UserAge => Math.Max(0, (int)(KesGm.DeviceUtcNow - InitialLaunchTime).TotalDays);
 
     public string SavedDeviceId
     {
