@@ -17,6 +17,8 @@ public static class EmbeddedService
             DataDir = dataDir,
             GameId = settings.GameId,
             SecretKey = settings.SecretKey,
+            // It shares the game's process, so a local flood must stop well short of the game's resources.
+            MaxConnections = 512, MaxUpgradedConnections = 64,
             // The game's log is the place to read; the service only speaks up when something is wrong.
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         });
