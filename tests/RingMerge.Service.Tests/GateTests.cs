@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
 using RingMerge.Service.Tracker;
 using Xunit;
 
@@ -103,6 +104,28 @@ public sealed class GateTests
 
         Assert.Equal(200, status);
         Assert.True(body.GetProperty("playerId").GetInt64() > 0);
+    }
+
+    [Fact]
+    public void Unexpected_failures_log_their_stack_once_per_interval_and_are_counted_with_the_rest()
+    {
+        var logs = new LogCapture();
+        using var factory = LoggerFactory.Create(logging => logging.AddProvider(logs));
+        var options = new ServiceOptions { RejectionSummaryInterval = TimeSpan.FromHours(1) };
+        using (var rejections = new RejectionLog(options, TimeProvider.System, factory.CreateLogger<RejectionLog>()))
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                rejections.CountFailure(new InvalidOperationException("store on fire"), "/initialize");
+                rejections.Count(Refusal.Forbidden);
+            }
+            Assert.Single(logs.Lines);
+            Assert.Contains("store on fire", logs.Lines.Single(), StringComparison.Ordinal);
+        }
+
+        // Closing writes out the interval that was still counting.
+        Assert.Equal(2, logs.Lines.Count);
+        Assert.EndsWith("Refused 100 requests in the last 3600 s: forbidden 50, internal error 50", logs.Lines.Last(), StringComparison.Ordinal);
     }
 
     internal static void AssertNoStackTrace(string reply)
