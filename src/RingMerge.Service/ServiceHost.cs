@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 using RingMerge.Service.Settings;
 using RingMerge.Service.Storage;
 using RingMerge.Service.Tracker;
@@ -38,14 +39,14 @@ public static class ServiceHost
             var limits = kestrel.Limits;
             limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            // The connection cap is the service's own first step on every connection (below), so
-            // a flood of connections is counted into the summary line instead of a warning each.
+            limits.MaxConcurrentUpgradedConnections = options.MaxUpgradedConnections;
+            limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            limits.MinRequestBodyDataRate = new MinDataRate(options.MinRequestBodyBytesPerSecond, options.RequestBodyGracePeriod);
+            // The connection cap is the service's own first step on every connection, so a flood
+            // of connections is counted into the summary line instead of a warning each.
             limits.MaxConcurrentConnections = null;
             kestrel.ConfigureEndpointDefaults(listen =>
                 listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionCap>().Guard(next)));
-            limits.MaxConcurrentUpgradedConnections = options.MaxUpgradedConnections;
-            limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
-            limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(options.MinRequestBodyBytesPerSecond, options.RequestBodyGracePeriod);
         });
         builder.Services.AddRoutingCore();
         builder.Services.ConfigureHttpJsonOptions(json => Replies.Configure(json.SerializerOptions));
