@@ -25,6 +25,8 @@ public static class EmbeddedService
                 DataDir = dataDir,
                 GameId = settings.GameId,
                 SecretKey = settings.SecretKey,
+                // It shares the game's process, so a local flood must stop well short of the game's resources.
+                MaxConnections = 512, MaxUpgradedConnections = 64,
                 // A designer starts from every key the game reads, with its built-in value.
                 DefaultSettings = SettingsDefaults.From(GameConfig.DefaultSettings()),
                 // The game's log is the place to read; the service only speaks up when something is wrong.

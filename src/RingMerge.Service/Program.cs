@@ -15,6 +15,7 @@ var configuration = new ConfigurationBuilder()
         ["--game-id"] = "Service:GameId",
         ["--secret-key"] = "Service:SecretKey",
         ["--settings-file"] = "Service:SettingsFile",
+        ["--max-connections"] = "Service:MaxConnections",
     })
     .Build();
 

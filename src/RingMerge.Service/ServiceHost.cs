@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -7,6 +8,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 using RingMerge.Service.Settings;
 using RingMerge.Service.Storage;
 using RingMerge.Service.Tracker;
@@ -46,10 +48,23 @@ public static class ServiceHost
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
-            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            var limits = kestrel.Limits;
+            limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            limits.MaxConcurrentUpgradedConnections = options.MaxUpgradedConnections;
+            limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            limits.MinRequestBodyDataRate = new MinDataRate(options.MinRequestBodyBytesPerSecond, options.RequestBodyGracePeriod);
+            // The connection cap is the service's own first step on every connection, so a flood
+            // of connections is counted into the summary line instead of a warning each.
+            limits.MaxConcurrentConnections = null;
+            kestrel.ConfigureEndpointDefaults(listen =>
+                listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionCap>().Guard(next)));
         });
         builder.Services.AddRoutingCore();
+        builder.Services.ConfigureHttpJsonOptions(json => Replies.Configure(json.SerializerOptions));
+        // The framework's own lines come one per request; only its warnings are worth a line.
+        // Set before the caller's logging, which may say otherwise.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         SqliteServiceStore? store = null;
@@ -60,6 +75,8 @@ public static class ServiceHost
             // Opened once the log is set up, so the background writer can report its troubles.
             builder.Services.AddSingleton<IServiceStore>(_ => store ?? throw new InvalidOperationException("The store is not open yet."));
             builder.Services.AddSingleton(TimeProvider.System);
+            builder.Services.AddSingleton<RejectionLog>();
+            builder.Services.AddSingleton<ConnectionCap>();
             builder.Services.AddSingleton<TrackerGate>();
             builder.Services.AddSingleton(services => new RemoteSettingsDocument(
                 options.ResolvedSettingsFile,
@@ -164,27 +181,61 @@ public static class ServiceHost
 
     private static void MapRoutes(WebApplication app)
     {
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ServiceHost));
+        var rejections = app.Services.GetRequiredService<RejectionLog>();
         app.Use(async (context, next) =>
         {
             try
             {
                 await next(context).ConfigureAwait(false);
             }
+            catch (BadHttpRequestException ex) when (!context.RequestAborted.IsCancellationRequested)
+            {
+                // Framing the server could not read (a chunk size beyond 64 bits, say) is the
+                // peer's fault: a 4xx, never a 500.
+                rejections.Count(Refusal.BadRequest);
+                await WriteErrorAsync(context, ex.StatusCode is >= 400 and < 500 ? ex.StatusCode : StatusCodes.Status400BadRequest,
+                    ReturnCodes.BadRequest, "bad request").ConfigureAwait(false);
+            }
             catch (Exception ex) when (!context.RequestAborted.IsCancellationRequested)
             {
-                logger.LogError(ex, "Request to {Path} failed", context.Request.Path);
-                await Replies.WriteErrorAsync(context, StatusCodes.Status500InternalServerError, ReturnCodes.InternalError,
+                // The log keeps the stack; the reply never carries it.
+                rejections.CountFailure(ex, context.Request.Path);
+                await WriteErrorAsync(context, StatusCodes.Status500InternalServerError, ReturnCodes.InternalError,
                     "internal error").ConfigureAwait(false);
             }
         });
-
-        var initialize = app.Services.GetRequiredService<InitializeEndpoint>();
-        // The client's base URL may end in "/tracker" (its leaderboard calls strip that part), so
-        // tracker calls answer with and without it.
-        foreach (var prefix in new[] { "", "/tracker" })
-            app.MapPost(prefix + "/initialize", initialize.HandleAsync);
+        TrackerRoutes.Map(app);
     }
+
+    private static Task WriteErrorAsync(HttpContext context, int status, int code, string error) =>
+        context.Response.HasStarted ? Task.CompletedTask : Replies.Error(status, code, error).ExecuteAsync(context);
+}
+
+/// <summary>
+/// Holds at most the configured number of connections; past it a new one is closed unheard, at
+/// once, so a local flood queues nothing and costs no more than the accept.
+/// </summary>
+internal sealed class ConnectionCap(ServiceOptions options, RejectionLog rejections)
+{
+    private long _open;
+
+    public ConnectionDelegate Guard(ConnectionDelegate next) => async connection =>
+    {
+        try
+        {
+            if (Interlocked.Increment(ref _open) > options.MaxConnections)
+            {
+                rejections.Count(Refusal.OverConnectionCap);
+                await connection.Transport.Output.CompleteAsync().ConfigureAwait(false);
+                return;
+            }
+            await next(connection).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _open);
+        }
+    };
 }
 
 /// <summary>A started service; dispose it to stop listening and close the database.</summary>

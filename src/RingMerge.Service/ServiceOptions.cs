@@ -29,7 +29,28 @@ public sealed record ServiceOptions
     /// </summary>
     public Settings.SettingsDefaults? DefaultSettings { get; init; }
 
+    /// <summary>The largest form a tracker call may send, with or without a declared length.</summary>
     public long MaxRequestBodyBytes { get; init; } = 16 * 1024;
+
+    /// <summary>
+    /// Open connections the server holds at once; past it a new connection is closed at once.
+    /// The embedding game sets a lower cap, since its service shares the game's process.
+    /// </summary>
+    public long MaxConnections { get; init; } = 4096;
+
+    /// <summary>Connections switched to another protocol (web sockets), counted apart from the others.</summary>
+    public long MaxUpgradedConnections { get; init; } = 64;
+
+    /// <summary>A peer that has not sent its request headers by then is disconnected.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A body slower than this, once the grace period is over, is cut off.</summary>
+    public double MinRequestBodyBytesPerSecond { get; init; } = 240;
+
+    public TimeSpan RequestBodyGracePeriod { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Refused requests are counted and written as one line per interval, so a flood cannot flood the log.</summary>
+    public TimeSpan RejectionSummaryInterval { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>0 runs no A/B test and the reply carries no assignment.</summary>
     public int AbTestId { get; init; }
@@ -54,6 +75,15 @@ public sealed record ServiceOptions
             throw new ArgumentException("A secret key of 1 to 128 characters is required.", nameof(SecretKey));
         if (MaxRequestBodyBytes is < 512 or > 1024 * 1024)
             throw new ArgumentException("The request size limit must lie between 512 bytes and 1 MiB.", nameof(MaxRequestBodyBytes));
+        if (MaxConnections < 1 || MaxUpgradedConnections < 1)
+            throw new ArgumentException("The connection caps must be at least 1.", nameof(MaxConnections));
+        if (RequestHeadersTimeout <= TimeSpan.Zero)
+            throw new ArgumentException("The request header timeout must be positive.", nameof(RequestHeadersTimeout));
+        // The server checks rates once a second, so a shorter grace could never be honoured.
+        if (!double.IsFinite(MinRequestBodyBytesPerSecond) || MinRequestBodyBytesPerSecond <= 0 || RequestBodyGracePeriod <= TimeSpan.FromSeconds(1))
+            throw new ArgumentException("The minimum body rate must be positive and its grace period longer than 1 s.", nameof(MinRequestBodyBytesPerSecond));
+        if (RejectionSummaryInterval <= TimeSpan.Zero)
+            throw new ArgumentException("The rejection summary interval must be positive.", nameof(RejectionSummaryInterval));
         if (AbTestId < 0 || AbTestGroupCount is < 1 or > 100)
             throw new ArgumentException("The A/B test needs a non-negative id and 1 to 100 groups.", nameof(AbTestGroupCount));
         if (!float.IsFinite(GameSettings.MinClientVersion) || GameSettings.MinClientVersion < 0)

@@ -39,7 +39,7 @@ public sealed class RejectionTests : IAsyncLifetime
     [InlineData("platform", "-1")]
     [InlineData("environment", "256")]
     [InlineData("deviceId", null)]
-    [InlineData("userAge", "-1")]
+    [InlineData("userAge", "36501")]
     [InlineData("userAge", "99999999999")]
     [InlineData("lang", "Eng\u0001lish")]
     [InlineData("deviceModel", null)]

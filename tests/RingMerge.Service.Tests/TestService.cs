@@ -129,6 +129,8 @@ internal sealed class LogCapture : ILoggerProvider
         public bool IsEnabled(LogLevel logLevel) => true;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            lines.Enqueue($"{logLevel}: {formatter(state, exception)}");
+            lines.Enqueue(exception is null
+                ? $"{logLevel}: {formatter(state, exception)}"
+                : $"{logLevel}: {formatter(state, exception)} ({exception.GetType().Name}: {exception.Message})");
     }
 }

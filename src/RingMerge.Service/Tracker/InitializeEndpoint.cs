@@ -1,11 +1,27 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Logging;
 using RingMerge.Service.Settings;
 using RingMerge.Service.Storage;
 
 namespace RingMerge.Service.Tracker;
+
+/// <summary>What a registered device is told. Both nested documents travel as JSON strings holding JSON text, as the client reads them.</summary>
+public sealed record InitializeReply(
+    [property: JsonPropertyName("playerId")] long PlayerId,
+    [property: JsonPropertyName("serverTime")] long ServerTime,
+    [property: JsonPropertyName("abTestId"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? AbTestId,
+    [property: JsonPropertyName("abTestGroup"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? AbTestGroup,
+    [property: JsonPropertyName("gameSettings")] PreEncodedString GameSettings,
+    [property: JsonPropertyName("settings")] PreEncodedString Settings)
+{
+    [JsonPropertyName("ServerReturnCode")]
+    [JsonPropertyOrder(-1)]
+    public int ServerReturnCode => ReturnCodes.Success;
+}
 
 /// <summary>
 /// Registration of a device: it answers the player id, the server clock, the A/B assignment,
@@ -13,7 +29,6 @@ namespace RingMerge.Service.Tracker;
 /// </summary>
 public sealed class InitializeEndpoint(
     ServiceOptions options,
-    TrackerGate gate,
     IServiceStore store,
     RemoteSettingsDocument settings,
     TimeProvider clock,
@@ -21,27 +36,19 @@ public sealed class InitializeEndpoint(
 {
     // Computed once: the game settings only change with the service's configuration.
     // Escaped once as well, since the reply carries it as a JSON string.
-    private readonly JsonEncodedText _gameSettingsJson = JsonEncodedText.Encode(WriteGameSettings(options.GameSettings), Replies.WriterOptions.Encoder);
+    private readonly PreEncodedString _gameSettingsJson = PreEncodedString.Encode(WriteGameSettings(options.GameSettings));
 
-    private static readonly JsonEncodedText GameSettingsName = JsonEncodedText.Encode("gameSettings");
-    private static readonly JsonEncodedText SettingsName = JsonEncodedText.Encode("settings");
-
-    public async Task HandleAsync(HttpContext context)
+    public async Task<Results<Ok<InitializeReply>, JsonHttpResult<ErrorReply>>> HandleAsync(HttpContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var form = await gate.OpenAsync(context).ConfigureAwait(false);
-        if (form is null)
-            return;
-
         DeviceRegistration device;
         try
         {
-            device = ReadDevice(form);
+            device = ReadDevice(TrackerGate.FormOf(context));
         }
         catch (BadFieldException ex)
         {
-            await TrackerGate.WriteBadFieldAsync(context, ex).ConfigureAwait(false);
-            return;
+            return Replies.BadField(ex);
         }
 
         var now = clock.GetUtcNow();
@@ -53,28 +60,20 @@ public sealed class InitializeEndpoint(
         catch (StoreUnavailableException)
         {
             // The store has logged why; an id that is not on file is never handed out.
-            await Replies.WriteErrorAsync(context, StatusCodes.Status503ServiceUnavailable, ReturnCodes.InternalError,
-                "registration not saved, try again").ConfigureAwait(false);
-            return;
+            return Replies.Error(StatusCodes.Status503ServiceUnavailable, ReturnCodes.InternalError, "registration not saved, try again");
         }
         // Debug only: at a launch-day rush one line per newcomer is most of the service's work.
         if (player.IsNew && logger.IsEnabled(LogLevel.Debug))
             logger.LogDebug("New player {PlayerId} on platform {Platform}", player.PlayerId, device.Platform);
 
-        var settingsText = settings.CurrentEncoded;
-        await Replies.WriteJsonAsync(context, json =>
-        {
-            json.WriteNumber("playerId", player.PlayerId);
-            json.WriteNumber("serverTime", now.ToUnixTimeMilliseconds());
-            if (options.AbTestId > 0)
-            {
-                json.WriteNumber("abTestId", options.AbTestId);
-                json.WriteNumber("abTestGroup", AbTestGroup(player.PlayerId, options.AbTestId, options.AbTestGroupCount));
-            }
-            // Both nested documents travel as JSON strings holding JSON text, as the client reads them.
-            json.WriteString(GameSettingsName, _gameSettingsJson);
-            json.WriteString(SettingsName, settingsText);
-        }).ConfigureAwait(false);
+        var testRuns = options.AbTestId > 0;
+        return TypedResults.Ok(new InitializeReply(
+            player.PlayerId,
+            now.ToUnixTimeMilliseconds(),
+            testRuns ? options.AbTestId : null,
+            testRuns ? AbTestGroup(player.PlayerId, options.AbTestId, options.AbTestGroupCount) : null,
+            _gameSettingsJson,
+            new PreEncodedString(settings.CurrentEncoded)));
     }
 
     /// <summary>
@@ -96,7 +95,9 @@ public sealed class InitializeEndpoint(
         var environment = FieldRules.RequiredInt(form, "environment", 0, 255);
         // An empty device id is what a client sends when the platform refused one; it still plays.
         var deviceId = FieldRules.RequiredText(form, "deviceId", FieldRules.MaxIdLength);
-        var userAge = FieldRules.RequiredInt(form, "userAge", 0, 36_500);
+        // Days since install: a device clock set ahead at install makes it negative, and such a
+        // player must still register rather than retry for ever.
+        var userAge = Math.Max(0, FieldRules.RequiredInt(form, "userAge", int.MinValue, 36_500));
         var language = FieldRules.RequiredText(form, "lang", 64);
         var model = FieldRules.RequiredText(form, "deviceModel", FieldRules.MaxTextLength);
         var os = FieldRules.RequiredText(form, "deviceOs", FieldRules.MaxTextLength);

@@ -1,29 +1,33 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Net.Http.Headers;
 
 namespace RingMerge.Service.Tracker;
 
 /// <summary>
 /// The common front of every tracker call: a bounded URL-encoded form carrying the API version,
-/// the game id and the secret key, all checked before the call's own fields are looked at.
+/// the game id and the secret key, all checked before the call's handler runs. A refusal is
+/// answered here with a small JSON error and counted, never logged one by one.
 /// </summary>
-public sealed class TrackerGate
+public sealed class TrackerGate : IEndpointFilter
 {
     private const int MaxSecretBytes = FieldRules.MaxSecretLength * 3;
-    private const string FormContentType = "application/x-www-form-urlencoded";
+    private const string FormMediaType = "application/x-www-form-urlencoded";
 
     private readonly int _gameId;
     private readonly byte[] _secret;
     private readonly FormOptions _formOptions;
+    private readonly RejectionLog _rejections;
 
-    public TrackerGate(ServiceOptions options)
+    public TrackerGate(ServiceOptions options, RejectionLog rejections)
     {
         ArgumentNullException.ThrowIfNull(options);
         _gameId = options.GameId;
         _secret = Encoding.UTF8.GetBytes(options.SecretKey);
+        _rejections = rejections;
         _formOptions = new FormOptions
         {
             BufferBody = false,
@@ -34,17 +38,56 @@ public sealed class TrackerGate
         };
     }
 
-    /// <summary>The checked form, or null once an error reply has been written.</summary>
-    public async Task<IFormCollection?> OpenAsync(HttpContext context)
+    /// <summary>The form the gate has read and checked; only valid inside a gated handler.</summary>
+    public static IFormCollection FormOf(HttpContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var request = context.Request;
-        if (request.ContentType is not { } contentType
-            || !contentType.StartsWith(FormContentType, StringComparison.OrdinalIgnoreCase))
+        return context.Features.Get<IFormFeature>()?.Form ?? throw new InvalidOperationException("The tracker gate has not read this request.");
+    }
+
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        ArgumentNullException.ThrowIfNull(invocation);
+        ArgumentNullException.ThrowIfNull(next);
+        var (refusal, reply) = await OpenAsync(invocation.HttpContext).ConfigureAwait(false);
+        if (reply is not null)
         {
-            await Replies.WriteErrorAsync(context, StatusCodes.Status400BadRequest, ReturnCodes.BadRequest,
-                "expected an application/x-www-form-urlencoded body").ConfigureAwait(false);
+            _rejections.Count(refusal);
+            return reply;
+        }
+        var result = await next(invocation).ConfigureAwait(false);
+        if (HandlerRefusal(result) is { } handlerRefusal)
+            _rejections.Count(handlerRefusal);
+        return result;
+    }
+
+    /// <summary>A handler's own error replies are counted alongside the gate's.</summary>
+    private static Refusal? HandlerRefusal(object? result)
+    {
+        if (result is INestedHttpResult nested)
+            result = nested.Result;
+        if (result is not JsonHttpResult<ErrorReply> { Value: { } error } reply)
             return null;
+        return reply.StatusCode switch
+        {
+            >= 500 => Refusal.InternalError,
+            StatusCodes.Status413PayloadTooLarge => Refusal.TooLarge,
+            StatusCodes.Status403Forbidden => Refusal.Forbidden,
+            _ when error.Field is not null => Refusal.BadField,
+            _ => Refusal.BadRequest,
+        };
+    }
+
+    /// <summary>Reads and checks the form; a reply is returned only when the request is refused.</summary>
+    private async Task<(Refusal Reason, JsonHttpResult<ErrorReply>? Reply)> OpenAsync(HttpContext context)
+    {
+        var request = context.Request;
+        // Parsed, not matched by prefix: "application/x-www-form-urlencodedx" is another type.
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var contentType)
+            || !contentType.MediaType.Equals(FormMediaType, StringComparison.OrdinalIgnoreCase))
+        {
+            return (Refusal.BadContentType, Replies.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest,
+                "expected an application/x-www-form-urlencoded body"));
         }
 
         IFormCollection form;
@@ -55,15 +98,22 @@ public sealed class TrackerGate
         }
         catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            await Replies.WriteErrorAsync(context, StatusCodes.Status413PayloadTooLarge, ReturnCodes.TooLarge,
-                "request body too large").ConfigureAwait(false);
-            return null;
+            return (Refusal.TooLarge, Replies.Error(StatusCodes.Status413PayloadTooLarge, ReturnCodes.TooLarge, "request body too large"));
         }
-        catch (Exception ex) when (ex is BadHttpRequestException or InvalidDataException or FormatException)
+        catch (BadHttpRequestException ex)
         {
-            await Replies.WriteErrorAsync(context, StatusCodes.Status400BadRequest, ReturnCodes.BadRequest,
-                "unreadable form").ConfigureAwait(false);
-            return null;
+            // Broken framing or a body that came too slowly: the server's own verdict, as a 4xx.
+            return (Refusal.UnreadableForm, Replies.Error(ex.StatusCode is >= 400 and < 500 ? ex.StatusCode : StatusCodes.Status400BadRequest,
+                ReturnCodes.BadRequest, "unreadable form"));
+        }
+        catch (IOException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // How the server reports framing it could not read, such as a chunk size beyond 64 bits.
+            return (Refusal.UnreadableForm, Replies.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest, "unreadable form"));
+        }
+        catch (Exception ex) when (ex is InvalidDataException or FormatException or InvalidOperationException)
+        {
+            return (Refusal.UnreadableForm, Replies.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest, "unreadable form"));
         }
 
         try
@@ -75,24 +125,14 @@ public sealed class TrackerGate
             if (gameId != _gameId || !SecretMatches(secret))
             {
                 // The reply does not say which of the two was wrong.
-                await Replies.WriteErrorAsync(context, StatusCodes.Status403Forbidden, ReturnCodes.Rejected,
-                    "unknown game or wrong secret key").ConfigureAwait(false);
-                return null;
+                return (Refusal.Forbidden, Replies.Error(StatusCodes.Status403Forbidden, ReturnCodes.Rejected, "unknown game or wrong secret key"));
             }
         }
         catch (BadFieldException ex)
         {
-            await WriteBadFieldAsync(context, ex).ConfigureAwait(false);
-            return null;
+            return (Refusal.BadField, Replies.BadField(ex));
         }
-        return form;
-    }
-
-    public static Task WriteBadFieldAsync(HttpContext context, BadFieldException ex)
-    {
-        ArgumentNullException.ThrowIfNull(ex);
-        return Replies.WriteErrorAsync(context, StatusCodes.Status400BadRequest, ReturnCodes.BadRequest,
-            string.Create(CultureInfo.InvariantCulture, $"invalid field: {ex.Problem}"), ex.Field);
+        return (default, null);
     }
 
     private bool SecretMatches(string secret)
