@@ -25,7 +25,7 @@ public sealed record ServiceOptions
 
     /// <summary>
     /// The game's built-in settings: served when neither the designer's file nor a kept copy can be
-    /// used, and the type each edited value must keep. Null serves an empty document and checks no types.
+    /// used, and the type each edited value must keep. Null checks no types, and a reply leaves the settings out until a document has been read.
     /// </summary>
     public Settings.SettingsDefaults? DefaultSettings { get; init; }
 

@@ -45,7 +45,7 @@ public sealed class RemoteSettingsDocument
         _defaults = defaults;
         _logger = logger;
         _current = LoadLastGood()
-            ?? (defaults is null ? new Snapshot(EmptyDocument, "an empty document") : new Snapshot(defaults.Document, "the game's defaults"));
+            ?? (defaults is null ? new Snapshot(EmptyDocument, "no document", isPlaceholder: true) : new Snapshot(defaults.Document, "the game's defaults"));
         EnsureFileExists();
         Refresh();
     }
@@ -69,6 +69,21 @@ public sealed class RemoteSettingsDocument
         {
             Refresh();
             return _current.Encoded;
+        }
+    }
+
+    /// <summary>
+    /// The document escaped once, or none while nothing usable was ever read and no defaults are
+    /// known: a reply then leaves the settings out, and clients keep the copy they have rather than
+    /// store an empty one over it.
+    /// </summary>
+    public JsonEncodedText? UsableEncoded
+    {
+        get
+        {
+            Refresh();
+            var current = _current;
+            return current.IsPlaceholder ? null : current.Encoded;
         }
     }
 
@@ -247,9 +262,12 @@ public sealed class RemoteSettingsDocument
     }
 
     /// <summary>Text and escaped form swap together, so a reader never pairs one edit's text with another's.</summary>
-    private sealed class Snapshot(string text, string source, bool isSaved = false)
+    private sealed class Snapshot(string text, string source, bool isSaved = false, bool isPlaceholder = false)
     {
         public string Text { get; } = text;
+
+        /// <summary>True for the stand-in served before any document was read: it is no document at all.</summary>
+        public bool IsPlaceholder { get; } = isPlaceholder;
 
         /// <summary>What is served, for the log lines that say so.</summary>
         public string Source { get; } = source;
@@ -259,7 +277,7 @@ public sealed class RemoteSettingsDocument
 
         public JsonEncodedText Encoded { get; } = JsonEncodedText.Encode(text, Tracker.Replies.WriterOptions.Encoder);
 
-        public Snapshot AsSaved() => new(Text, Source, isSaved: true);
+        public Snapshot AsSaved() => new(Text, Source, isSaved: true, IsPlaceholder);
     }
 
     private enum EntryKind

@@ -16,7 +16,7 @@ public sealed record InitializeReply(
     [property: JsonPropertyName("abTestId"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? AbTestId,
     [property: JsonPropertyName("abTestGroup"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? AbTestGroup,
     [property: JsonPropertyName("gameSettings")] PreEncodedString GameSettings,
-    [property: JsonPropertyName("settings")] PreEncodedString Settings)
+    [property: JsonPropertyName("settings"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] PreEncodedString? Settings)
 {
     [JsonPropertyName("ServerReturnCode")]
     [JsonPropertyOrder(-1)]
@@ -73,7 +73,7 @@ public sealed class InitializeEndpoint(
             testRuns ? options.AbTestId : null,
             testRuns ? AbTestGroup(player.PlayerId, options.AbTestId, options.AbTestGroupCount) : null,
             _gameSettingsJson,
-            new PreEncodedString(settings.CurrentEncoded)));
+            settings.UsableEncoded is { } document ? new PreEncodedString(document) : null));
     }
 
     /// <summary>
