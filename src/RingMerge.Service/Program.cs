@@ -3,7 +3,8 @@ using Microsoft.Extensions.Logging;
 using RingMerge.Service;
 
 // Run alone: appsettings.json beside the program, then RINGMERGE_ environment variables
-// (RINGMERGE_Service__SecretKey), then the command line, each overriding the one before.
+// (RINGMERGE_Service__SecretKey, or better RINGMERGE_Service__SecretKeyFile), then the command
+// line, each overriding the one before.
 var configuration = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
@@ -14,6 +15,7 @@ var configuration = new ConfigurationBuilder()
         ["--data-dir"] = "Service:DataDir",
         ["--game-id"] = "Service:GameId",
         ["--secret-key"] = "Service:SecretKey",
+        ["--secret-key-file"] = "Service:SecretKeyFile",
         ["--settings-file"] = "Service:SettingsFile",
         ["--max-connections"] = "Service:MaxConnections",
     })
@@ -27,6 +29,19 @@ if (string.IsNullOrWhiteSpace(options.DataDir))
         DataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "RingMerge", "service"),
     };
 }
+// A file named for the secret wins over a secret given as text.
+if (configuration["Service:SecretKeyFile"] is { Length: > 0 } secretFile)
+{
+    try
+    {
+        options = options with { SecretKey = SecretKeyFile.Read(secretFile) };
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+}
 options = options with
 {
     ConfigureLogging = logging => logging
@@ -37,3 +52,4 @@ options = options with
 await using var service = await ServiceHost.StartAsync(options);
 Console.WriteLine($"RingMerge service on {service.BaseUrl} (data in {options.DataDir}); Ctrl+C stops it.");
 await service.WaitForShutdownAsync();
+return 0;
