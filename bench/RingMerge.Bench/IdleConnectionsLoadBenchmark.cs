@@ -7,6 +7,7 @@ namespace RingMerge.Bench;
 /// The service load run again, against a standalone service in a child process while another child
 /// holds thousands of idle connections open to it: the registrations must still be answered, and
 /// the idle connections must still be open at the end (the cap is raised above their number).
+/// The GC figures on the round lines are the load generator's own; the service runs apart.
 /// </summary>
 public static class IdleConnectionsLoadBenchmark
 {
