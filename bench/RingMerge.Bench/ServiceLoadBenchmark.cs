@@ -7,8 +7,9 @@ using RingMerge.Service;
 namespace RingMerge.Bench;
 
 /// <summary>
-/// Many clients registering at once against the embedded service on loopback, every answer
-/// committed to the file before it is sent. Known devices (registered in the warm-up) and new
+/// Many clients registering at once against the service on loopback (embedded here, a child
+/// process in the idle-connection run), every answer committed to the file before it is sent.
+/// Known devices (registered in the warm-up) and new
 /// devices (never seen, so each adds a player) are measured apart, each in two rounds: flat out
 /// (how many requests per second the service sustains) and paced at the target rate (the latency
 /// a player sees at that load). Every round is bounded by time and by a request budget, so the run
@@ -24,6 +25,9 @@ public static class ServiceLoadBenchmark
     private static readonly TimeSpan _measured = TimeSpan.FromSeconds(4);
     private static readonly MediaTypeHeaderValue _formType = new("application/x-www-form-urlencoded");
 
+    internal const int GameId = 1;
+    internal const string SecretKey = "bench-only-secret";
+
     public static async Task RunAsync()
     {
         var dataDir = Directory.CreateTempSubdirectory("ringmerge-service-load-").FullName;
@@ -32,52 +36,67 @@ public static class ServiceLoadBenchmark
             await using var service = await ServiceHost.StartAsync(new ServiceOptions
             {
                 DataDir = dataDir,
-                GameId = 1,
-                SecretKey = "bench-only-secret",
+                GameId = GameId,
+                SecretKey = SecretKey,
             });
-            // One shared client with a connection per simulated player, kept alive across requests.
-            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-            using var client = new HttpClient(handler) { BaseAddress = new Uri(service.BaseUrl), Timeout = TimeSpan.FromSeconds(10) };
-
-            // Every client registers each of its known devices once, then keeps going until the warm-up ends.
-            var known = Enumerable.Range(0, Clients)
-                .Select(index => Enumerable.Range(0, DevicesPerClient).Select(n => Body($"known-{index}-{n}")).ToArray())
-                .ToArray();
-            byte[] Known(int index, int n) => known[index][n % DevicesPerClient];
-            await RunRoundAsync(client, _warmUp, RequestBudget / 10, Known, perSecond: 0, atLeastPerClient: DevicesPerClient);
-
-            foreach (var (devices, body) in new (string, Func<int, int, byte[]>)[]
-            {
-                ("known devices", Known),
-                ("new devices", (index, n) => Body($"new-{index}-{n}")),
-            })
-            {
-                Report($"{devices}, flat out", await RunRoundAsync(client, _measured, RequestBudget, body, perSecond: 0));
-                // The paced round after the flat-out one must not meet the devices that one made.
-                var paced = devices == "new devices" ? (index, n) => Body($"paced-{index}-{n}") : body;
-                Report($"{devices}, paced at {TargetPerSecond}/s", await RunRoundAsync(client, _measured, RequestBudget, paced, TargetPerSecond));
-            }
+            await RunLoadAsync(service.BaseUrl, "service load");
         }
         finally
         {
-            try
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A leftover temp folder is harmless; the numbers are what matter.
-            }
+            DeleteTempFolder(dataDir);
         }
     }
 
-    private static void Report(string round, RoundResult result)
+    /// <summary>
+    /// The warm-up and the measured rounds against a service already listening at
+    /// <paramref name="baseUrl"/> with this benchmark's game id and secret; each round prints one
+    /// line starting with <paramref name="label"/>.
+    /// </summary>
+    public static async Task RunLoadAsync(string baseUrl, string label)
+    {
+        // One shared client with a connection per simulated player, kept alive across requests.
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        using var client = new HttpClient(handler) { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(10) };
+
+        // Every client registers each of its known devices once, then keeps going until the warm-up ends.
+        var known = Enumerable.Range(0, Clients)
+            .Select(index => Enumerable.Range(0, DevicesPerClient).Select(n => Body($"known-{index}-{n}")).ToArray())
+            .ToArray();
+        byte[] Known(int index, int n) => known[index][n % DevicesPerClient];
+        await RunRoundAsync(client, _warmUp, RequestBudget / 10, Known, perSecond: 0, atLeastPerClient: DevicesPerClient);
+
+        foreach (var (devices, body) in new (string, Func<int, int, byte[]>)[]
+        {
+            ("known devices", Known),
+            ("new devices", (index, n) => Body($"new-{index}-{n}")),
+        })
+        {
+            Report(label, $"{devices}, flat out", await RunRoundAsync(client, _measured, RequestBudget, body, perSecond: 0));
+            // The paced round after the flat-out one must not meet the devices that one made.
+            var paced = devices == "new devices" ? (index, n) => Body($"paced-{index}-{n}") : body;
+            Report(label, $"{devices}, paced at {TargetPerSecond}/s", await RunRoundAsync(client, _measured, RequestBudget, paced, TargetPerSecond));
+        }
+    }
+
+    internal static void DeleteTempFolder(string path)
+    {
+        try
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless; the numbers are what matter.
+        }
+    }
+
+    private static void Report(string label, string round, RoundResult result)
     {
         var latencies = result.Latencies;
         latencies.Sort();
         var perSecond = latencies.Count / result.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"service load, {round}: {Clients} clients, {latencies.Count} ok, {result.Failures} failed in {result.Elapsed.TotalSeconds:F1} s: {perSecond:F0} requests/s, p50 {Percentile(latencies, 0.50):F2} ms, p90 {Percentile(latencies, 0.90):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms, max {Percentile(latencies, 1):F2} ms; GC {result.Collections} collections, {result.GcPause.TotalMilliseconds:F0} ms paused"));
+            $"{label}, {round}: {Clients} clients, {latencies.Count} ok, {result.Failures} failed in {result.Elapsed.TotalSeconds:F1} s: {perSecond:F0} requests/s, p50 {Percentile(latencies, 0.50):F2} ms, p90 {Percentile(latencies, 0.90):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms, max {Percentile(latencies, 1):F2} ms; GC {result.Collections} collections, {result.GcPause.TotalMilliseconds:F0} ms paused"));
     }
 
     /// <summary>
@@ -161,7 +180,7 @@ public static class ServiceLoadBenchmark
             GC.GetTotalPauseDuration() - pauseBefore);
     }
 
-    // Everything but the device id, encoded once: the load generator shares the process with the
+    // Everything but the device id, encoded once: the load generator may share the process with the
     // service it measures, so it spends its time on the wire rather than on building forms.
     private static readonly byte[] _formWithoutDevice = EncodeForm();
 
@@ -179,8 +198,8 @@ public static class ServiceLoadBenchmark
         using var form = new FormUrlEncodedContent(
         [
             new("clientApiVersion", "1.2"),
-            new("secretKey", "bench-only-secret"),
-            new("gameId", "1"),
+            new("secretKey", SecretKey),
+            new("gameId", GameId.ToString(CultureInfo.InvariantCulture)),
             new("platform", "0"),
             new("environment", "3"),
             new("userAge", "0"),
