@@ -69,6 +69,11 @@ static int Play(DesktopOptions options)
         }
         return 0;
     }
+    catch (WindowUnavailableException e)
+    {
+        PlatformLog.Error(e.Message);
+        return 1;
+    }
     catch (Exception e)
     {
         PlatformLog.Error($"The game stopped on an unhandled error: {e}");

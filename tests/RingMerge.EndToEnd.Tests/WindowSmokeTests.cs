@@ -60,6 +60,17 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("frame time ms: p50", run.StandardOutput, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Without_a_display_that_answers_the_game_says_so_and_exits_instead_of_crashing()
+    {
+        var dataDir = Directory.CreateDirectory(Path.Combine(_folder, "data")).FullName;
+
+        var run = await RunGameAsync(["--frames", "5", "--offline", "--data-dir", dataDir], display: ":987");
+
+        Assert.True(run.ExitCode == 1, $"The game exited with {run.ExitCode}.\n{run.Output}");
+        Assert.Contains("Could not open the game window: the display :987 does not answer.", run.Output, StringComparison.Ordinal);
+    }
+
     private static int CountColours(string png)
     {
         var image = Rl.LoadImage(png);
@@ -81,7 +92,8 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
-    private static async Task<GameRun> RunGameAsync(IReadOnlyList<string> args)
+    /// <param name="display">A display to open the window on instead of this session's (or a virtual one).</param>
+    private static async Task<GameRun> RunGameAsync(IReadOnlyList<string> args, string? display = null)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "RingMerge.dll");
         Assert.True(File.Exists(game), $"The desktop build is missing: {game}");
@@ -94,7 +106,13 @@ public sealed class WindowSmokeTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (HasDisplay())
+        if (display is not null)
+        {
+            start.FileName = dotnet;
+            start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (HasDisplay())
         {
             start.FileName = dotnet;
         }

@@ -20,6 +20,7 @@ public static class CarouselSliderTemplate
     private static readonly Color PassiveIconColor = Color.FromHex("#8A93C9");
     private static readonly Color TextColor = Color.FromHex("#F4F1E8");
     private static readonly Color PlaceholderColor = new(1f, 1f, 1f, 0.35f);
+    private static readonly Color PageButtonRestingTint = new(0.85f, 0.85f, 0.85f, 1f);
 
     private static readonly ButtonAnimator.State Passive = new(Height: 180f, MinWidth: 300f, TextScale: new Vector2(0.85f, 0.85f), IconActive: false);
     private static readonly ButtonAnimator.State Active = new(Height: 220f, MinWidth: 480f, TextScale: Vector2.One, IconActive: true);
@@ -144,6 +145,9 @@ public static class CarouselSliderTemplate
             FinalState = Active,
         };
         var button = background.GameObject.AddComponent<Button>();
+        // The page buttons rest for a moment after every throw: a slight dim says so, where the
+        // usual see-through disabled look would make the whole bar flicker at each throw.
+        button.DisabledColor = PageButtonRestingTint;
         button.Clicked += () => slider.OpenPage(page);
         background.GameObject.AddComponent<CarouselButtonBehaviour>(c =>
         {
