@@ -9,23 +9,21 @@ namespace RingMerge.Engine.Tests.Ui;
 public sealed class CachedLayerTests
 {
     /// <summary>Records like the recording renderer, but keeps pictures as a window would: painted only when their version changes.</summary>
-    private sealed class KeepingRenderer : IRenderer
+    private sealed class KeepingRenderer : ForwardingRenderer
     {
-        private readonly RecordingRenderer _inner = new();
         private readonly Dictionary<ICachedPicture, int> _kept = new();
 
         public List<IReadOnlyList<DrawCall>> Paintings { get; } = new();
         public int PicturesDrawn { get; private set; }
-        public bool KeepsPictures => true;
-        public IReadOnlyList<DrawCall> Calls => _inner.Calls;
-        public Vector2 ReferenceSize => _inner.ReferenceSize;
-        public void Clear(Color color)
+        public override bool KeepsPictures => true;
+
+        public override void Clear(Color color)
         {
             PicturesDrawn = 0;
-            _inner.Clear(color);
+            Inner.Clear(color);
         }
 
-        public void DrawCached(ICachedPicture picture)
+        public override void DrawCached(ICachedPicture picture)
         {
             PicturesDrawn++;
             if (_kept.TryGetValue(picture, out var version) && version == picture.Version) return;
@@ -35,19 +33,6 @@ public sealed class CachedLayerTests
             picture.Paint(painter);
             Paintings.Add(painter.Calls.Skip(1).ToArray());
         }
-
-        public void DrawRectangle(Vector2 position, Vector2 size, Color color) => _inner.DrawRectangle(position, size, color);
-        public void DrawRectangleGradientV(Vector2 position, Vector2 size, Color top, Color bottom) => _inner.DrawRectangleGradientV(position, size, top, bottom);
-        public void DrawRoundedRectangle(Vector2 position, Vector2 size, float radius, Color color) => _inner.DrawRoundedRectangle(position, size, radius, color);
-        public void DrawRoundedRectangleOutline(Vector2 position, Vector2 size, float radius, float thickness, Color color) => _inner.DrawRoundedRectangleOutline(position, size, radius, thickness, color);
-        public void DrawCircle(Vector2 center, float radius, Color color) => _inner.DrawCircle(center, radius, color);
-        public void DrawCircleGradient(Vector2 center, float radius, Color inner, Color outer) => _inner.DrawCircleGradient(center, radius, inner, outer);
-        public void DrawRing(Vector2 center, float innerRadius, float outerRadius, Color color) => _inner.DrawRing(center, innerRadius, outerRadius, color);
-        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => _inner.DrawLine(from, to, thickness, color);
-        public void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) => _inner.DrawText(text, position, size, color, align);
-        public Vector2 MeasureText(string text, float size) => _inner.MeasureText(text, size);
-        public void PushClip(Vector2 position, Vector2 size) => _inner.PushClip(position, size);
-        public void PopClip() => _inner.PopClip();
     }
 
     [Fact]

@@ -9,31 +9,15 @@ namespace RingMerge.Engine.Tests.Ui;
 public sealed class LabelTests
 {
     /// <summary>Records like the recording renderer but measures every text <see cref="ExtraWidth"/> wider, as a font with fixed side bearings would.</summary>
-    private sealed class BearingRenderer(float extraWidth) : IRenderer
+    private sealed class BearingRenderer(float extraWidth) : ForwardingRenderer
     {
-        private readonly RecordingRenderer _inner = new();
-
         public float ExtraWidth => extraWidth;
         public int Measures { get; private set; }
-        public IReadOnlyList<DrawCall> Calls => _inner.Calls;
-        public Vector2 ReferenceSize => _inner.ReferenceSize;
-        public void Clear(Color color) => _inner.Clear(color);
-        public void DrawRectangle(Vector2 position, Vector2 size, Color color) => _inner.DrawRectangle(position, size, color);
-        public void DrawRectangleGradientV(Vector2 position, Vector2 size, Color top, Color bottom) => _inner.DrawRectangleGradientV(position, size, top, bottom);
-        public void DrawRoundedRectangle(Vector2 position, Vector2 size, float radius, Color color) => _inner.DrawRoundedRectangle(position, size, radius, color);
-        public void DrawRoundedRectangleOutline(Vector2 position, Vector2 size, float radius, float thickness, Color color) => _inner.DrawRoundedRectangleOutline(position, size, radius, thickness, color);
-        public void DrawCircle(Vector2 center, float radius, Color color) => _inner.DrawCircle(center, radius, color);
-        public void DrawCircleGradient(Vector2 center, float radius, Color inner, Color outer) => _inner.DrawCircleGradient(center, radius, inner, outer);
-        public void DrawRing(Vector2 center, float innerRadius, float outerRadius, Color color) => _inner.DrawRing(center, innerRadius, outerRadius, color);
-        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => _inner.DrawLine(from, to, thickness, color);
-        public void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left) => _inner.DrawText(text, position, size, color, align);
-        public void PushClip(Vector2 position, Vector2 size) => _inner.PushClip(position, size);
-        public void PopClip() => _inner.PopClip();
 
-        public Vector2 MeasureText(string text, float size)
+        public override Vector2 MeasureText(string text, float size)
         {
             Measures++;
-            return _inner.MeasureText(text, size) + new Vector2(extraWidth, 0);
+            return Inner.MeasureText(text, size) + new Vector2(extraWidth, 0);
         }
     }
 
