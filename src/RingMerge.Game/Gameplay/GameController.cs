@@ -128,7 +128,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         var ads = context.Ads;
         if (afterMerge)
         {
-            var sinceLast = (ServiceClient.KesGm.DeviceUtcNow - ads.InterstitialLastShownAt).TotalSeconds;
+            var sinceLast = (KesGm.DeviceUtcNow - ads.InterstitialLastShownAt).TotalSeconds;
             var extra = Singleton<GameConfig>.Instance.InterstitialAfterMergeCooldown;
             if (!(sinceLast > (extra / 100f + 1f) * ads.CurrentInterstitialCooldown)) return;
         }
