@@ -1,6 +1,16 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using RingMerge.Service;
+using RingMerge.Service.Storage;
+
+// A password on the command line is readable by every user of the machine; the connection string
+// comes from a setting, the environment or a file.
+if (CommandLineSecrets.Find(args) is { } refused)
+{
+    Console.Error.WriteLine($"{refused} is not taken from the command line, where other users can read it: put it in appsettings.json, " +
+        "the RINGMERGE_Service__Postgres__ConnectionString variable, or a file named by --connection-string-file.");
+    return 2;
+}
 
 // Run alone: appsettings.json beside the program, then RINGMERGE_ environment variables
 // (RINGMERGE_Service__SecretKey, or better RINGMERGE_Service__SecretKeyFile), then the command
@@ -18,6 +28,9 @@ var configuration = new ConfigurationBuilder()
         ["--secret-key-file"] = "Service:SecretKeyFile",
         ["--settings-file"] = "Service:SettingsFile",
         ["--max-connections"] = "Service:MaxConnections",
+        ["--store"] = "Service:Store",
+        ["--connection-string-file"] = "Service:Postgres:ConnectionStringFile",
+        ["--pool-size"] = "Service:Postgres:PoolSize",
     })
     .Build();
 
@@ -49,7 +62,17 @@ options = options with
         .AddSimpleConsole(console => console.SingleLine = true),
 };
 
-await using var service = await ServiceHost.StartAsync(options);
+RunningService service;
+try
+{
+    service = await ServiceHost.StartAsync(options);
+}
+catch (StoreOpenException)
+{
+    // The service's log has said why in one line.
+    return 4;
+}
+await using var running = service;
 Console.WriteLine($"RingMerge service on {service.BaseUrl} (data in {options.DataDir}); Ctrl+C stops it.");
 await service.WaitForShutdownAsync();
 return 0;

@@ -4,7 +4,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -21,12 +20,6 @@ namespace RingMerge.Service;
 /// </summary>
 public static class ServiceHost
 {
-    // SQLite's result codes for a file it cannot take as a database at all.
-    private const int SqlitePermission = 3;
-    private const int SqliteCorrupt = 11;
-    private const int SqliteCannotOpen = 14;
-    private const int SqliteNotADatabase = 26;
-
     public static Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, beforeStoreCommit: null, cancellationToken);
 
@@ -67,7 +60,7 @@ public static class ServiceHost
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
-        SqliteServiceStore? store = null;
+        IServiceStore? store = null;
         WebApplication? app = null;
         try
         {
@@ -86,11 +79,8 @@ public static class ServiceHost
             builder.Services.AddSingleton<InitializeEndpoint>();
 
             app = builder.Build();
-            store = await OpenStoreAsync(
-                Path.Combine(options.DataDir, ServiceOptions.DatabaseFileName),
-                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteServiceStore>(),
-                beforeStoreCommit,
-                cancellationToken).ConfigureAwait(false);
+            store = await ServiceStores.OpenAsync(options, app.Services.GetRequiredService<ILoggerFactory>(), beforeStoreCommit, cancellationToken)
+                .ConfigureAwait(false);
             // Read the designer's file before the first request so a broken file shows at start.
             _ = app.Services.GetRequiredService<RemoteSettingsDocument>();
             MapRoutes(app);
@@ -101,6 +91,13 @@ public static class ServiceHost
             app.Logger.LogInformation("RingMerge service listening on {BaseUrl}", baseUrl);
             return new RunningService(app, store, baseUrl.TrimEnd('/'));
         }
+        catch (StoreOpenException ex) when (app is not null)
+        {
+            // One line that says why, and no stack: the fix is in the settings, not the code.
+            app.Logger.LogCritical("{Reason}; the service stops", ex.Message);
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         catch
         {
             if (app is not null)
@@ -109,74 +106,6 @@ public static class ServiceHost
                 await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-    }
-
-    /// <summary>
-    /// Opens the database, or, when SQLite cannot make sense of the file, moves it aside and starts
-    /// a fresh one: the old rows stay on disk for whoever wants them, and the game is not kept
-    /// offline for ever by one bad file. A full disk or a lock is no fault of the file and is
-    /// left to fail the start.
-    /// </summary>
-    private static async Task<SqliteServiceStore> OpenStoreAsync(
-        string path, ILogger logger, Action<SqliteConnection>? beforeCommit, CancellationToken cancellationToken)
-    {
-        try
-        {
-            return await SqliteServiceStore.OpenAsync(path, logger, beforeCommit, cancellationToken).ConfigureAwait(false);
-        }
-        catch (SqliteException ex) when (IsUnusableFile(ex, path))
-        {
-            var aside = MoveDatabaseAside(path);
-            logger.LogError("The service database {Path} could not be opened ({Reason}); it was moved to {Aside} and a fresh one is started",
-                path, ex.Message, aside);
-            return await SqliteServiceStore.OpenAsync(path, logger, beforeCommit, cancellationToken).ConfigureAwait(false);
-        }
-    }
-
-    private static bool IsUnusableFile(SqliteException ex, string path) => ex.SqliteErrorCode switch
-    {
-        SqliteCorrupt or SqliteNotADatabase => true,
-        // "Cannot open" also comes of running short of file handles; only a path that truly
-        // cannot be read goes aside.
-        SqliteCannotOpen or SqlitePermission => Directory.Exists(path) || !CanRead(path),
-        _ => false,
-    };
-
-    private static bool CanRead(string path)
-    {
-        try
-        {
-            using var _ = File.OpenRead(path);
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
-        catch (IOException)
-        {
-            // Missing, or busy: nothing to move, or nothing wrong with the file itself.
-            return true;
-        }
-    }
-
-    private static string MoveDatabaseAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (var attempt = 2; Path.Exists(aside); attempt++)
-            aside = $"{path}.corrupt-{stamp}-{attempt}";
-        // The journal goes with its file: left beside the fresh one it would be replayed into it.
-        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
-        {
-            if (File.Exists(path + suffix))
-                File.Move(path + suffix, aside + suffix);
-        }
-        if (Directory.Exists(path))
-            Directory.Move(path, aside);
-        else if (Path.Exists(path))
-            File.Move(path, aside);
-        return aside;
     }
 
     private static void MapRoutes(WebApplication app)

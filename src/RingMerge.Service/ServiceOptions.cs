@@ -59,6 +59,11 @@ public sealed record ServiceOptions
 
     public GameSettingsOptions GameSettings { get; init; } = new();
 
+    /// <summary>The file in the data folder, or a PostgreSQL server shared by several processes.</summary>
+    public Storage.ServiceStoreKind Store { get; init; } = Storage.ServiceStoreKind.Sqlite;
+
+    public Storage.PostgresStoreOptions Postgres { get; init; } = new();
+
     /// <summary>Lets the caller choose where log lines go (console when run alone, a capture in tests).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -86,6 +91,10 @@ public sealed record ServiceOptions
             throw new ArgumentException("The rejection summary interval must be positive.", nameof(RejectionSummaryInterval));
         if (AbTestId < 0 || AbTestGroupCount is < 1 or > 100)
             throw new ArgumentException("The A/B test needs a non-negative id and 1 to 100 groups.", nameof(AbTestGroupCount));
+        if (!Enum.IsDefined(Store))
+            throw new ArgumentException("The store is sqlite or postgres.", nameof(Store));
+        if (Store == Storage.ServiceStoreKind.Postgres)
+            Postgres.Validate();
         if (!float.IsFinite(GameSettings.MinClientVersion) || GameSettings.MinClientVersion < 0)
             throw new ArgumentException("The minimum client version must be a non-negative number.", nameof(GameSettings));
     }

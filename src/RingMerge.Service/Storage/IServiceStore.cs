@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace RingMerge.Service.Storage;
 
 /// <summary>What one device tells the service when it registers.</summary>
@@ -27,4 +29,14 @@ public interface IServiceStore : IAsyncDisposable
     /// <see cref="StoreUnavailableException"/> and hands out no id.
     /// </summary>
     Task<RegisteredPlayer> RegisterAsync(DeviceRegistration device, DateTimeOffset now, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> at most once across every process sharing the database: a
+    /// period closing, a reward being made. The work's key is claimed by a row written in the same
+    /// transaction as the work, so the claim and the work are kept together or not at all; a
+    /// second claimer waits for the first to finish and then finds the key taken. Returns false
+    /// when the work was done already. A throwing work keeps nothing, and the next try may do it.
+    /// The work writes only through the transaction it is given.
+    /// </summary>
+    Task<bool> RunOnceAsync(string workKey, DateTimeOffset now, Func<DbTransaction, CancellationToken, Task> work, CancellationToken cancellationToken);
 }

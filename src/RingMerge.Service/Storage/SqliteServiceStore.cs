@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -16,32 +16,6 @@ namespace RingMerge.Service.Storage;
 /// </summary>
 public sealed class SqliteServiceStore : IServiceStore
 {
-    private const string Schema = """
-        PRAGMA journal_mode = WAL;
-        CREATE TABLE IF NOT EXISTS players (
-            id              INTEGER PRIMARY KEY AUTOINCREMENT,
-            device_id       TEXT UNIQUE,
-            created_at      INTEGER NOT NULL,
-            last_seen_at    INTEGER NOT NULL,
-            platform        INTEGER NOT NULL,
-            device_model    TEXT NOT NULL,
-            device_os       TEXT NOT NULL,
-            lang            TEXT NOT NULL,
-            client_version  REAL NOT NULL,
-            user_age        INTEGER NOT NULL,
-            advertiser_id   TEXT
-        );
-        CREATE TABLE IF NOT EXISTS sessions (
-            id              INTEGER PRIMARY KEY AUTOINCREMENT,
-            player_id       INTEGER NOT NULL REFERENCES players(id),
-            started_at      INTEGER NOT NULL,
-            platform        INTEGER NOT NULL,
-            environment     INTEGER NOT NULL,
-            client_version  REAL NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS sessions_by_player ON sessions(player_id);
-        """;
-
     // Per connection. A commit reaches the disk before its waiters are answered (FULL), which
     // group commit makes affordable: one sync per group, not per registration.
     private const string ConnectionPragmas = """
@@ -49,21 +23,18 @@ public sealed class SqliteServiceStore : IServiceStore
         PRAGMA foreign_keys = ON;
         """;
 
-    private const string FindPlayer = "SELECT id FROM players WHERE device_id = $deviceId;";
-
-    // AUTOINCREMENT: an id is never handed out again, even one whose row was deleted.
-    private const string InsertPlayer = """
+    // Finds or creates the device's player in one statement. A registration without an
+    // advertiser id (tracking limited, or already known) keeps the one on file. AUTOINCREMENT: an
+    // id is never handed out again, even one whose row was deleted.
+    private const string UpsertPlayer = """
         INSERT INTO players (device_id, created_at, last_seen_at, platform, device_model, device_os, lang, client_version, user_age, advertiser_id)
         VALUES ($deviceId, $now, $now, $platform, $model, $os, $lang, $version, $age, $advertiser)
-        RETURNING id;
-        """;
-
-    // A registration without an advertiser id (tracking limited, or already known) keeps the one on file.
-    private const string UpdatePlayer = """
-        UPDATE players SET
-            last_seen_at = $now, platform = $platform, device_model = $model, device_os = $os, lang = $lang,
-            client_version = $version, user_age = $age, advertiser_id = COALESCE($advertiser, advertiser_id)
-        WHERE id = $id;
+        ON CONFLICT (device_id) DO UPDATE SET
+            last_seen_at = excluded.last_seen_at, platform = excluded.platform, device_model = excluded.device_model,
+            device_os = excluded.device_os, lang = excluded.lang, client_version = excluded.client_version,
+            user_age = excluded.user_age, advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
+            registrations = players.registrations + 1
+        RETURNING id, registrations;
         """;
 
     private const string InsertSession = """
@@ -79,9 +50,6 @@ public sealed class SqliteServiceStore : IServiceStore
     // How long a write waits for a lock held by another connection before its group is refused.
     private static readonly TimeSpan _busyTimeout = TimeSpan.FromSeconds(2);
 
-    // A failing disk fails every group; the log gets the first failure and then one summary per period.
-    private static readonly TimeSpan _failureLogPeriod = TimeSpan.FromSeconds(10);
-
     private readonly string _connectionString;
     private readonly ILogger _logger;
     private readonly Action<SqliteConnection>? _beforeCommit;
@@ -94,15 +62,14 @@ public sealed class SqliteServiceStore : IServiceStore
     // connection, whatever state the failure left this one in.
     private SqliteConnection? _connection;
     private GroupCommands? _commands;
-    private int _failuresSinceLog;
-    private long _lastFailureLog;
-    private bool _failing;
+    private readonly StoreFaultLog _faults;
 
     private SqliteServiceStore(string connectionString, SqliteConnection connection, ILogger logger, Action<SqliteConnection>? beforeCommit)
     {
         _connectionString = connectionString;
         _connection = connection;
         _logger = logger;
+        _faults = new StoreFaultLog(logger);
         _beforeCommit = beforeCommit;
         _writer = Task.Run(WriteLoopAsync);
     }
@@ -128,9 +95,7 @@ public sealed class SqliteServiceStore : IServiceStore
         var connection = await OpenConnectionAsync(connectionString, cancellationToken).ConfigureAwait(false);
         try
         {
-            await using var schema = connection.CreateCommand();
-            schema.CommandText = Schema;
-            await schema.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            await MigrateAsync(connection, logger, cancellationToken).ConfigureAwait(false);
             return new SqliteServiceStore(connectionString, connection, logger, beforeCommit);
         }
         catch
@@ -148,6 +113,31 @@ public sealed class SqliteServiceStore : IServiceStore
             return Task.FromException<RegisteredPlayer>(new StoreUnavailableException("The store is closed."));
         // A client that gives up stops waiting; its registration is still written, as a retry would be.
         return pending.Answer.Task.WaitAsync(cancellationToken);
+    }
+
+    public async Task<bool> RunOnceAsync(
+        string workKey, DateTimeOffset now, Func<DbTransaction, CancellationToken, Task> work, CancellationToken cancellationToken)
+    {
+        WorkClaims.CheckKey(workKey);
+        ArgumentNullException.ThrowIfNull(work);
+        if (Volatile.Read(ref _disposed) != 0)
+            throw new StoreUnavailableException("The store is closed.");
+        // A connection of its own: the registration writer's is never shared. Its transaction
+        // takes the write lock at once, so two claimers of one key run one after the other.
+        try
+        {
+            await using var connection = await OpenConnectionAsync(_connectionString, cancellationToken).ConfigureAwait(false);
+            await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            if (!await WorkClaims.TryClaimAsync(transaction, workKey, now, cancellationToken).ConfigureAwait(false))
+                return false;
+            await work(transaction, cancellationToken).ConfigureAwait(false);
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return true;
+        }
+        catch (SqliteException ex)
+        {
+            throw new StoreUnavailableException("The work could not be saved.", ex);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -176,6 +166,25 @@ public sealed class SqliteServiceStore : IServiceStore
             await connection.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Brings the file up to the schema under the write lock, so two services opening one file
+    /// together migrate it once. WAL is switched on first: it cannot change inside a transaction.
+    /// </summary>
+    private static async Task MigrateAsync(SqliteConnection connection, ILogger logger, CancellationToken cancellationToken)
+    {
+        await using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode = WAL;";
+            await wal.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        var applied = await MigrationRunner.ApplyAsync(transaction, SchemaMigrations.Sqlite, DateTimeOffset.UtcNow, logger, cancellationToken)
+            .ConfigureAwait(false);
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        if (applied.Count > 0)
+            logger.LogInformation("Service database brought to schema version {Version} ({Steps})", applied[^1].Version, string.Join(", ", applied.Select(step => step.Name)));
     }
 
     private async Task WriteLoopAsync()
@@ -207,8 +216,7 @@ public sealed class SqliteServiceStore : IServiceStore
         finally
         {
             DropConnection();
-            if (_failuresSinceLog > 0)
-                _logger.LogError("{Count} more groups of registrations could not be saved before the store closed", _failuresSinceLog);
+            _faults.Flush();
         }
     }
 
@@ -233,42 +241,16 @@ public sealed class SqliteServiceStore : IServiceStore
         {
             // Nothing of the group is on file, so none of its ids may be handed out.
             DropConnection();
-            ReportFailure(group.Count, ex);
+            _faults.Failed(group.Count, ex);
             var refusal = new StoreUnavailableException("The registration could not be saved.", ex);
             foreach (var pending in group)
                 pending.Answer.TrySetException(refusal);
             return;
         }
 
-        ReportRecovery();
+        _faults.Succeeded();
         for (var i = 0; i < group.Count; i++)
             group[i].Answer.TrySetResult(answers[i]);
-    }
-
-    private void ReportFailure(int count, Exception ex)
-    {
-        var now = Stopwatch.GetTimestamp();
-        if (!_failing || Stopwatch.GetElapsedTime(_lastFailureLog, now) >= _failureLogPeriod)
-        {
-            if (_failing)
-                _logger.LogError(ex, "Registrations still cannot be saved: {Count} more groups refused, the last of {Size}", _failuresSinceLog + 1, count);
-            else
-                _logger.LogError(ex, "Saving {Count} registrations failed; they are refused and the clients will retry", count);
-            _failing = true;
-            _failuresSinceLog = 0;
-            _lastFailureLog = now;
-            return;
-        }
-        _failuresSinceLog++;
-    }
-
-    private void ReportRecovery()
-    {
-        if (!_failing)
-            return;
-        _logger.LogWarning("Registrations are saved again ({Count} groups refused since the last report)", _failuresSinceLog);
-        _failing = false;
-        _failuresSinceLog = 0;
     }
 
     private void DropConnection()
@@ -299,37 +281,28 @@ public sealed class SqliteServiceStore : IServiceStore
     /// <summary>The writer's statements, prepared once per connection and rebound for every row.</summary>
     private sealed class GroupCommands : IDisposable
     {
-        private readonly SqliteCommand _findPlayer;
-        private readonly SqliteCommand _insertPlayer;
-        private readonly SqliteCommand _updatePlayer;
+        private readonly SqliteCommand _upsertPlayer;
         private readonly SqliteCommand _insertSession;
 
         public GroupCommands(SqliteConnection connection)
         {
-            _findPlayer = Create(connection, FindPlayer, "$deviceId");
-            _insertPlayer = Create(connection, InsertPlayer, "$deviceId", "$now", "$platform", "$model", "$os", "$lang", "$version", "$age", "$advertiser");
-            _updatePlayer = Create(connection, UpdatePlayer, "$id", "$now", "$platform", "$model", "$os", "$lang", "$version", "$age", "$advertiser");
+            _upsertPlayer = Create(connection, UpsertPlayer, "$deviceId", "$now", "$platform", "$model", "$os", "$lang", "$version", "$age", "$advertiser");
             _insertSession = Create(connection, InsertSession, "$id", "$now", "$platform", "$environment", "$version");
         }
 
         public void Enlist(SqliteTransaction transaction)
         {
-            _findPlayer.Transaction = transaction;
-            _insertPlayer.Transaction = transaction;
-            _updatePlayer.Transaction = transaction;
+            _upsertPlayer.Transaction = transaction;
             _insertSession.Transaction = transaction;
         }
 
-        /// <summary>
-        /// The player's row (found and updated, or new), then the session it opens. The look-up
-        /// runs inside the write transaction, so no other writer can add the device in between.
-        /// </summary>
+        /// <summary>The player's row (found and updated, or new), then the session it opens.</summary>
         public RegisteredPlayer Write(PendingRegistration pending)
         {
             var device = pending.Device;
-            var existing = device.DeviceId.Length == 0 ? null : Find(device.DeviceId);
-            var player = existing is null ? _insertPlayer : _updatePlayer;
-            var parameters = player.Parameters;
+            var parameters = _upsertPlayer.Parameters;
+            // A NULL device id never meets the unique index, so id-less devices stay apart.
+            parameters["$deviceId"].Value = device.DeviceId.Length == 0 ? DBNull.Value : device.DeviceId;
             parameters["$now"].Value = pending.NowMs;
             parameters["$platform"].Value = device.Platform;
             parameters["$model"].Value = device.DeviceModel;
@@ -339,17 +312,12 @@ public sealed class SqliteServiceStore : IServiceStore
             parameters["$age"].Value = device.UserAge;
             parameters["$advertiser"].Value = (object?)device.AdvertiserId ?? DBNull.Value;
             long playerId;
-            if (existing is { } known)
+            bool isNew;
+            using (var reader = _upsertPlayer.ExecuteReader())
             {
-                parameters["$id"].Value = known;
-                _updatePlayer.ExecuteNonQuery();
-                playerId = known;
-            }
-            else
-            {
-                // A NULL device id never meets the unique index, so id-less devices stay apart.
-                parameters["$deviceId"].Value = device.DeviceId.Length == 0 ? DBNull.Value : device.DeviceId;
-                playerId = (long)_insertPlayer.ExecuteScalar()!;
+                reader.Read();
+                playerId = reader.GetInt64(0);
+                isNew = reader.GetInt64(1) == 1;
             }
 
             parameters = _insertSession.Parameters;
@@ -359,21 +327,13 @@ public sealed class SqliteServiceStore : IServiceStore
             parameters["$environment"].Value = device.Environment;
             parameters["$version"].Value = (double)device.ClientVersion;
             var sessionId = (long)_insertSession.ExecuteScalar()!;
-            return new RegisteredPlayer(playerId, existing is null, sessionId);
+            return new RegisteredPlayer(playerId, isNew, sessionId);
         }
 
         public void Dispose()
         {
-            _findPlayer.Dispose();
-            _insertPlayer.Dispose();
-            _updatePlayer.Dispose();
+            _upsertPlayer.Dispose();
             _insertSession.Dispose();
-        }
-
-        private long? Find(string deviceId)
-        {
-            _findPlayer.Parameters["$deviceId"].Value = deviceId;
-            return _findPlayer.ExecuteScalar() is long id ? id : null;
         }
 
         private static SqliteCommand Create(SqliteConnection connection, string text, params string[] names)

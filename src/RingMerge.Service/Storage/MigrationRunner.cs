@@ -1,0 +1,79 @@
+using System.Data.Common;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace RingMerge.Service.Storage;
+
+/// <summary>
+/// Brings a database up to a store's list of steps. The caller holds the lock that keeps other
+/// processes out (its transaction's write lock, or an advisory lock) for the whole run, and commits.
+/// </summary>
+internal static class MigrationRunner
+{
+    private const string CreateVersionTable = $"""
+        CREATE TABLE IF NOT EXISTS {SchemaMigrations.VersionTable} (
+            version     INTEGER PRIMARY KEY,
+            name        TEXT NOT NULL,
+            applied_at  BIGINT NOT NULL
+        );
+        """;
+
+    /// <returns>The steps applied now, in order; none when the database was up to date.</returns>
+    public static async Task<IReadOnlyList<Migration>> ApplyAsync(
+        DbTransaction transaction, IReadOnlyList<Migration> steps, DateTimeOffset now, ILogger logger, CancellationToken cancellationToken)
+    {
+        var connection = transaction.Connection ?? throw new InvalidOperationException("The transaction has no connection.");
+        await ExecuteAsync(connection, transaction, CreateVersionTable, cancellationToken).ConfigureAwait(false);
+
+        var applied = new HashSet<int>();
+        await using (var read = Command(connection, transaction, $"SELECT version FROM {SchemaMigrations.VersionTable};"))
+        await using (var reader = await read.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                applied.Add(Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture));
+        }
+
+        var latest = steps[^1].Version;
+        if (applied.Count > 0 && applied.Max() > latest)
+        {
+            // A newer service has been here. Its steps only ever add, so this one can still serve.
+            logger.LogWarning("The database holds schema version {Found}, newer than this service's {Latest}; carrying on with it",
+                applied.Max(), latest);
+        }
+
+        var pending = steps.Where(step => !applied.Contains(step.Version)).ToList();
+        foreach (var step in pending)
+        {
+            await ExecuteAsync(connection, transaction, step.Sql, cancellationToken).ConfigureAwait(false);
+            await using var record = Command(connection, transaction,
+                $"INSERT INTO {SchemaMigrations.VersionTable} (version, name, applied_at) VALUES (@version, @name, @at);");
+            Add(record, "@version", step.Version);
+            Add(record, "@name", step.Name);
+            Add(record, "@at", now.ToUnixTimeMilliseconds());
+            await record.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+        return pending;
+    }
+
+    private static async Task ExecuteAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, sql);
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static void Add(DbCommand command, string name, object value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+}

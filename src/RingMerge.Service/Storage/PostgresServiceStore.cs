@@ -1,0 +1,283 @@
+using System.Data.Common;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace RingMerge.Service.Storage;
+
+/// <summary>
+/// A PostgreSQL database shared by any number of service processes. Every registration is one
+/// statement, committed before it is answered; the database alone decides ids and uniqueness, so
+/// processes share no state with one another and need not know of each other.
+/// </summary>
+public sealed class PostgresServiceStore : IServiceStore
+{
+    // Held while the schema is checked and brought up to date, so processes starting together
+    // migrate once; the others wait and then find nothing to do.
+    private const long MigrationLockKey = 0x52_4D_5F_53_43_48_45_4D; // "RM_SCHEM"
+
+    // Finds or creates the device's player and opens its session in one statement, which is its
+    // own transaction. Two processes registering one new device at once meet at the unique key:
+    // one inserts, the other waits for it and updates, so the device keeps one id.
+    // A registration without an advertiser id keeps the one on file.
+    private const string Register = """
+        WITH player AS (
+            INSERT INTO players (device_id, created_at, last_seen_at, platform, device_model, device_os, lang, client_version, user_age, advertiser_id)
+            VALUES (@device, @now, @now, @platform, @model, @os, @lang, @version, @age, @advertiser)
+            ON CONFLICT (device_id) DO UPDATE SET
+                last_seen_at = excluded.last_seen_at, platform = excluded.platform, device_model = excluded.device_model,
+                device_os = excluded.device_os, lang = excluded.lang, client_version = excluded.client_version,
+                user_age = excluded.user_age, advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
+                registrations = players.registrations + 1
+            RETURNING id, registrations
+        )
+        INSERT INTO sessions (player_id, started_at, platform, environment, client_version)
+        SELECT id, @now, @platform, @environment, @version FROM player
+        RETURNING player_id, id, (SELECT registrations FROM player);
+        """;
+
+    private readonly NpgsqlDataSource _dataSource;
+    private readonly PostgresStoreOptions _options;
+    private readonly StoreFaultLog _faults;
+    private int _disposed;
+
+    private PostgresServiceStore(NpgsqlDataSource dataSource, PostgresStoreOptions options, StoreFaultLog faults)
+    {
+        _dataSource = dataSource;
+        _options = options;
+        _faults = faults;
+    }
+
+    /// <summary>Where the store writes, as a log may say it: user, host, port and database, never the password.</summary>
+    public string Location { get; private init; } = "";
+
+    /// <summary>
+    /// Connects, checks the login and brings the schema up to date. Anything that keeps the store
+    /// from serving (a connection string that does not read, a refused login, a missing database,
+    /// a server that stays unreachable) throws <see cref="StoreOpenException"/> with one line
+    /// that is safe to log.
+    /// </summary>
+    public static async Task<PostgresServiceStore> OpenAsync(PostgresStoreOptions options, ILogger? logger = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        logger ??= NullLogger.Instance;
+        var builder = ReadConnectionString(options);
+        var redact = Redactor(builder.Password);
+        var location = Describe(builder);
+        builder.MaxPoolSize = options.PoolSize;
+        builder.MinPoolSize = Math.Min(builder.MinPoolSize, options.PoolSize);
+        builder.Timeout = options.ConnectTimeoutSeconds;
+        builder.CommandTimeout = options.CommandTimeoutSeconds;
+        // The one statement a registration runs is prepared once per connection.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 8;
+        if (string.IsNullOrEmpty(builder.ApplicationName))
+            builder.ApplicationName = "RingMerge service";
+
+        var dataSource = NpgsqlDataSource.Create(builder);
+        var store = new PostgresServiceStore(dataSource, options, new StoreFaultLog(logger, redact)) { Location = location };
+        try
+        {
+            var applied = await store.WithRetriesAsync((connection, token) => MigrateAsync(connection, logger, token), cancellationToken)
+                .ConfigureAwait(false);
+            if (applied.Count > 0)
+                logger.LogInformation("Service database brought to schema version {Version} ({Steps})", applied[^1].Version, string.Join(", ", applied.Select(step => step.Name)));
+            return store;
+        }
+        catch (Exception ex) when (ex is DbException or TimeoutException or IOException or InvalidOperationException or ArgumentException)
+        {
+            await dataSource.DisposeAsync().ConfigureAwait(false);
+            throw new StoreOpenException($"The PostgreSQL database {location} could not be opened: {redact(Reason(ex))}");
+        }
+        catch
+        {
+            await dataSource.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    public async Task<RegisteredPlayer> RegisterAsync(DeviceRegistration device, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        if (Volatile.Read(ref _disposed) != 0)
+            throw new StoreUnavailableException("The store is closed.");
+        var nowMs = now.ToUnixTimeMilliseconds();
+        try
+        {
+            // A client that gives up stops waiting; the statement itself runs to its end, as a
+            // retry from the client would have it.
+            var player = await WithRetriesAsync((connection, token) => RegisterOnceAsync(connection, device, nowMs, token), CancellationToken.None)
+                .WaitAsync(cancellationToken).ConfigureAwait(false);
+            _faults.Succeeded();
+            return player;
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
+        {
+            // Nothing answered is unwritten: whatever failed, no id goes out.
+            _faults.Failed(1, ex);
+            throw new StoreUnavailableException("The registration could not be saved.");
+        }
+    }
+
+    public async Task<bool> RunOnceAsync(
+        string workKey, DateTimeOffset now, Func<DbTransaction, CancellationToken, Task> work, CancellationToken cancellationToken)
+    {
+        WorkClaims.CheckKey(workKey);
+        ArgumentNullException.ThrowIfNull(work);
+        if (Volatile.Read(ref _disposed) != 0)
+            throw new StoreUnavailableException("The store is closed.");
+        try
+        {
+            await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            if (!await WorkClaims.TryClaimAsync(transaction, workKey, now, cancellationToken).ConfigureAwait(false))
+                return false;
+            await work(transaction, cancellationToken).ConfigureAwait(false);
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception ex) when (ex is DbException or TimeoutException or IOException)
+        {
+            throw new StoreUnavailableException("The work could not be saved.", ex);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _faults.Flush();
+        await _dataSource.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A dropped connection, a failover, a serialization failure or a deadlock may pass on
+    /// another try; a refused login or a broken statement will not.
+    /// </summary>
+    internal static bool IsTransient(Exception ex) => ex switch
+    {
+        PostgresException postgres => postgres.IsTransient || postgres.SqlState is
+            PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or
+            PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow or
+            PostgresErrorCodes.TooManyConnections or PostgresErrorCodes.ReadOnlySqlTransaction ||
+            postgres.SqlState.StartsWith("08", StringComparison.Ordinal),
+        NpgsqlException npgsql => npgsql.IsTransient,
+        TimeoutException => true,
+        _ => false,
+    };
+
+    private async Task<T> WithRetriesAsync<T>(Func<NpgsqlConnection, CancellationToken, Task<T>> attempt, CancellationToken cancellationToken)
+    {
+        for (var retry = 0; ; retry++)
+        {
+            try
+            {
+                await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+                return await attempt(connection, cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (retry < _options.TransientRetries && IsTransient(ex) && !cancellationToken.IsCancellationRequested)
+            {
+                // After a server restart every idle connection in the pool is dead; drop them all
+                // rather than meet them one failed try at a time.
+                if (ex is not PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected })
+                    _dataSource.Clear();
+                await Task.Delay(TimeSpan.FromMilliseconds(25 << retry) + TimeSpan.FromMilliseconds(Random.Shared.Next(25)), cancellationToken)
+                    .ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static async Task<RegisteredPlayer> RegisterOnceAsync(NpgsqlConnection connection, DeviceRegistration device, long nowMs, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(Register, connection);
+        var parameters = command.Parameters;
+        // A NULL device id never meets the unique key, so id-less devices stay apart.
+        parameters.Add(new NpgsqlParameter("device", NpgsqlDbType.Text) { Value = device.DeviceId.Length == 0 ? DBNull.Value : device.DeviceId });
+        parameters.Add(new NpgsqlParameter<long>("now", nowMs));
+        parameters.Add(new NpgsqlParameter<int>("platform", device.Platform));
+        parameters.Add(new NpgsqlParameter<string>("model", device.DeviceModel));
+        parameters.Add(new NpgsqlParameter<string>("os", device.DeviceOs));
+        parameters.Add(new NpgsqlParameter<string>("lang", device.Language));
+        parameters.Add(new NpgsqlParameter<float>("version", device.ClientVersion));
+        parameters.Add(new NpgsqlParameter<int>("age", device.UserAge));
+        parameters.Add(new NpgsqlParameter("advertiser", NpgsqlDbType.Text) { Value = (object?)device.AdvertiserId ?? DBNull.Value });
+        parameters.Add(new NpgsqlParameter<int>("environment", device.Environment));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            throw new InvalidOperationException("The registration statement returned no row.");
+        return new RegisteredPlayer(reader.GetInt64(0), reader.GetInt32(2) == 1, reader.GetInt64(1));
+    }
+
+    private static async Task<IReadOnlyList<Migration>> MigrateAsync(NpgsqlConnection connection, ILogger logger, CancellationToken cancellationToken)
+    {
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using (var take = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@key);", connection, transaction))
+        {
+            take.Parameters.Add(new NpgsqlParameter<long>("key", MigrationLockKey));
+            await take.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+        var applied = await MigrationRunner.ApplyAsync(transaction, SchemaMigrations.Postgres, DateTimeOffset.UtcNow, logger, cancellationToken)
+            .ConfigureAwait(false);
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return applied;
+    }
+
+    private static NpgsqlConnectionStringBuilder ReadConnectionString(PostgresStoreOptions options)
+    {
+        var text = options.ConnectionString;
+        if (!string.IsNullOrWhiteSpace(options.ConnectionStringFile))
+        {
+            try
+            {
+                text = File.ReadAllText(options.ConnectionStringFile).TrimEnd('\r', '\n');
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreOpenException($"The PostgreSQL connection string file {options.ConnectionStringFile} cannot be read: {ex.Message}");
+            }
+        }
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new StoreOpenException(
+                "The PostgreSQL store needs a connection string: set Service:Postgres:ConnectionString, the RINGMERGE_Service__Postgres__ConnectionString variable, or a file named by Service:Postgres:ConnectionStringFile");
+        }
+        try
+        {
+            return new NpgsqlConnectionStringBuilder(text);
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidCastException)
+        {
+            // The parser's message names the key it choked on; the text itself may hold the password.
+            throw new StoreOpenException($"The PostgreSQL connection string cannot be read: {Redactor(PasswordIn(text))(ex.Message)}");
+        }
+    }
+
+    private static string Describe(NpgsqlConnectionStringBuilder builder) => string.Create(CultureInfo.InvariantCulture,
+        $"{builder.Username ?? "(default user)"}@{builder.Host ?? "localhost"}:{builder.Port}/{builder.Database ?? "(default database)"}");
+
+    private static string Reason(Exception ex) => ex is PostgresException postgres
+        ? $"{postgres.SqlState} {postgres.MessageText}"
+        : ex.InnerException is { } inner ? $"{ex.Message} ({inner.Message})" : ex.Message;
+
+    private static Func<string, string> Redactor(string? password) => string.IsNullOrEmpty(password)
+        ? text => text
+        : text => text.Replace(password, "***", StringComparison.Ordinal);
+
+    // A best guess at the password of a string the parser refused, only to keep it out of the error.
+    private static string? PasswordIn(string text)
+    {
+        foreach (var part in text.Split(';'))
+        {
+            var equals = part.IndexOf('=', StringComparison.Ordinal);
+            if (equals > 0 && part[..equals].Trim() is var key &&
+                (key.Equals("Password", StringComparison.OrdinalIgnoreCase) || key.Equals("Pwd", StringComparison.OrdinalIgnoreCase) || key.Equals("PSW", StringComparison.OrdinalIgnoreCase)))
+            {
+                return part[(equals + 1)..].Trim();
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,94 @@
+namespace RingMerge.Service.Storage;
+
+/// <summary>One step of a store's schema. Steps are applied in version order, each once, and never edited once shipped.</summary>
+public sealed record Migration(int Version, string Name, string Sql);
+
+/// <summary>
+/// Each store's schema as one ordered list of the same steps in its own dialect. A store applies
+/// what its database lacks at start, in one transaction under a lock, so processes starting
+/// together migrate once. To change the schema, append a step to both lists; the version table
+/// ("schema_migrations") records which steps a database has.
+/// </summary>
+public static class SchemaMigrations
+{
+    public const string VersionTable = "schema_migrations";
+
+    public static IReadOnlyList<Migration> Sqlite { get; } =
+    [
+        // IF NOT EXISTS: files written before the version table existed already hold these tables,
+        // and adopt them unchanged.
+        new(1, "players and sessions", """
+            CREATE TABLE IF NOT EXISTS players (
+                id              INTEGER PRIMARY KEY AUTOINCREMENT,
+                device_id       TEXT UNIQUE,
+                created_at      INTEGER NOT NULL,
+                last_seen_at    INTEGER NOT NULL,
+                platform        INTEGER NOT NULL,
+                device_model    TEXT NOT NULL,
+                device_os       TEXT NOT NULL,
+                lang            TEXT NOT NULL,
+                client_version  REAL NOT NULL,
+                user_age        INTEGER NOT NULL,
+                advertiser_id   TEXT
+            );
+            CREATE TABLE IF NOT EXISTS sessions (
+                id              INTEGER PRIMARY KEY AUTOINCREMENT,
+                player_id       INTEGER NOT NULL REFERENCES players(id),
+                started_at      INTEGER NOT NULL,
+                platform        INTEGER NOT NULL,
+                environment     INTEGER NOT NULL,
+                client_version  REAL NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS sessions_by_player ON sessions(player_id);
+            """),
+        new(2, "registration count", RegistrationCount),
+        // One row per piece of work that must happen once across every process: see RunOnceAsync.
+        new(3, "work claims", """
+            CREATE TABLE work_claims (
+                work_key    TEXT PRIMARY KEY,
+                claimed_at  INTEGER NOT NULL
+            );
+            """),
+    ];
+
+    public static IReadOnlyList<Migration> Postgres { get; } =
+    [
+        // Identity columns draw from a sequence, which never hands a value out twice, even to
+        // transactions that roll back.
+        new(1, "players and sessions", """
+            CREATE TABLE players (
+                id              BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                device_id       TEXT UNIQUE,
+                created_at      BIGINT NOT NULL,
+                last_seen_at    BIGINT NOT NULL,
+                platform        INTEGER NOT NULL,
+                device_model    TEXT NOT NULL,
+                device_os       TEXT NOT NULL,
+                lang            TEXT NOT NULL,
+                client_version  REAL NOT NULL,
+                user_age        INTEGER NOT NULL,
+                advertiser_id   TEXT
+            );
+            CREATE TABLE sessions (
+                id              BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                player_id       BIGINT NOT NULL REFERENCES players(id),
+                started_at      BIGINT NOT NULL,
+                platform        INTEGER NOT NULL,
+                environment     INTEGER NOT NULL,
+                client_version  REAL NOT NULL
+            );
+            CREATE INDEX sessions_by_player ON sessions(player_id);
+            """),
+        new(2, "registration count", RegistrationCount),
+        new(3, "work claims", """
+            CREATE TABLE work_claims (
+                work_key    TEXT PRIMARY KEY,
+                claimed_at  BIGINT NOT NULL
+            );
+            """),
+    ];
+
+    // Lets the find-or-create statement tell a new player (count 1) from a returning one in the
+    // same round trip. Rows from before this step have registered at least once.
+    private const string RegistrationCount = "ALTER TABLE players ADD COLUMN registrations INTEGER NOT NULL DEFAULT 1;";
+}

@@ -1,0 +1,44 @@
+using System.Data.Common;
+
+namespace RingMerge.Service.Storage;
+
+/// <summary>
+/// The claim behind <see cref="IServiceStore.RunOnceAsync"/>, one statement both stores speak.
+/// Inside a transaction, a claimer that meets another's uncommitted claim on the same key waits
+/// for it: on PostgreSQL the unique key holds it, on SQLite the write lock already did.
+/// </summary>
+internal static class WorkClaims
+{
+    private const string Claim = """
+        INSERT INTO work_claims (work_key, claimed_at) VALUES (@key, @at)
+        ON CONFLICT (work_key) DO NOTHING;
+        """;
+
+    /// <summary>Longer keys are a caller's mistake; they would bloat the key's index.</summary>
+    public const int MaxKeyLength = 200;
+
+    /// <returns>True when this transaction now holds the key and must do the work.</returns>
+    public static async Task<bool> TryClaimAsync(DbTransaction transaction, string workKey, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        var connection = transaction.Connection ?? throw new InvalidOperationException("The transaction has no connection.");
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = Claim;
+        var key = command.CreateParameter();
+        key.ParameterName = "@key";
+        key.Value = workKey;
+        command.Parameters.Add(key);
+        var at = command.CreateParameter();
+        at.ParameterName = "@at";
+        at.Value = now.ToUnixTimeMilliseconds();
+        command.Parameters.Add(at);
+        return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1;
+    }
+
+    public static void CheckKey(string workKey)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(workKey);
+        if (workKey.Length > MaxKeyLength)
+            throw new ArgumentException($"A work key is at most {MaxKeyLength} characters.", nameof(workKey));
+    }
+}
