@@ -1,14 +1,16 @@
 using System.Text.Json;
+using RingMerge.Service.Storage;
 using Xunit;
 
 namespace RingMerge.Service.Tests;
 
 public sealed class InitializeTests
 {
-    [Fact]
-    public async Task A_device_keeps_its_player_id_and_other_devices_get_their_own()
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_device_keeps_its_player_id_and_other_devices_get_their_own(ServiceStoreKind kind)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(kind);
 
         var first = (await service.RegisterAsync("device-a")).GetProperty("playerId").GetInt64();
         var again = (await service.RegisterAsync("device-a")).GetProperty("playerId").GetInt64();
@@ -19,24 +21,26 @@ public sealed class InitializeTests
         Assert.NotEqual(first, other);
     }
 
-    [Fact]
-    public async Task The_player_id_survives_a_restart_on_the_same_data_folder()
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task The_player_id_survives_a_restart_on_the_same_store(ServiceStoreKind kind)
     {
-        var dataDir = Directory.CreateTempSubdirectory("ringmerge-service-").FullName;
+        await using var store = await TestStore.CreateAsync(kind);
         long before;
-        await using (var service = await TestService.StartAsync(dataDir))
+        await using (var service = await TestService.StartAsync(store))
             before = (await service.RegisterAsync("device-a")).GetProperty("playerId").GetInt64();
 
-        await using var restarted = await TestService.StartAsync(dataDir);
+        await using var restarted = await TestService.StartAsync(store);
         var after = (await restarted.RegisterAsync("device-a")).GetProperty("playerId").GetInt64();
 
         Assert.Equal(before, after);
     }
 
-    [Fact]
-    public async Task Devices_without_an_id_are_never_merged_into_one_player()
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Devices_without_an_id_are_never_merged_into_one_player(ServiceStoreKind kind)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(kind);
 
         var first = (await service.RegisterAsync("")).GetProperty("playerId").GetInt64();
         var second = (await service.RegisterAsync("")).GetProperty("playerId").GetInt64();

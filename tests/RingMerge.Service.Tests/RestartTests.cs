@@ -6,39 +6,33 @@ namespace RingMerge.Service.Tests;
 public sealed class RestartTests
 {
     // A stop straight after a burst is where a registration answered but not yet written would show.
-    [Fact]
-    public async Task A_burst_right_before_a_stop_is_all_on_file_after_the_restart()
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_burst_right_before_a_stop_is_all_on_file_after_the_restart(ServiceStoreKind kind)
     {
-        var dataDir = Directory.CreateTempSubdirectory("ringmerge-service-").FullName;
-        try
+        await using var store = await TestStore.CreateAsync(kind);
+        Dictionary<string, long> before;
+        long[] anonymous;
+        await using (var service = await TestService.StartAsync(store))
         {
-            Dictionary<string, long> before;
-            long[] anonymous;
-            await using (var service = await TestService.StartAsync(dataDir))
+            var named = await Task.WhenAll(Enumerable.Range(0, 300).Select(async i =>
             {
-                var named = await Task.WhenAll(Enumerable.Range(0, 300).Select(async i =>
-                {
-                    var device = $"device-{i % 150}";
-                    return (device, Id: (await service.RegisterAsync(device)).GetProperty("playerId").GetInt64());
-                }));
-                before = named.DistinctBy(pair => pair.device).ToDictionary(pair => pair.device, pair => pair.Id);
-                anonymous = await Task.WhenAll(Enumerable.Range(0, 20).Select(async _ =>
-                    (await service.RegisterAsync("")).GetProperty("playerId").GetInt64()));
-            }
-
-            await using var restarted = await TestService.StartAsync(dataDir);
-            foreach (var (device, id) in before)
-                Assert.Equal(id, (await restarted.RegisterAsync(device)).GetProperty("playerId").GetInt64());
-
-            // A newcomer after the restart must not be handed an id that an earlier player holds,
-            // the id-less ones included, though they are never looked up again.
-            var newcomer = (await restarted.RegisterAsync("device-new")).GetProperty("playerId").GetInt64();
-            Assert.DoesNotContain(newcomer, before.Values.Concat(anonymous));
+                var device = $"device-{i % 150}";
+                return (device, Id: (await service.RegisterAsync(device)).GetProperty("playerId").GetInt64());
+            }));
+            before = named.DistinctBy(pair => pair.device).ToDictionary(pair => pair.device, pair => pair.Id);
+            anonymous = await Task.WhenAll(Enumerable.Range(0, 20).Select(async _ =>
+                (await service.RegisterAsync("")).GetProperty("playerId").GetInt64()));
         }
-        finally
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
+
+        await using var restarted = await TestService.StartAsync(store);
+        foreach (var (device, id) in before)
+            Assert.Equal(id, (await restarted.RegisterAsync(device)).GetProperty("playerId").GetInt64());
+
+        // A newcomer after the restart must not be handed an id that an earlier player holds,
+        // the id-less ones included, though they are never looked up again.
+        var newcomer = (await restarted.RegisterAsync("device-new")).GetProperty("playerId").GetInt64();
+        Assert.DoesNotContain(newcomer, before.Values.Concat(anonymous));
     }
 
     [Fact]

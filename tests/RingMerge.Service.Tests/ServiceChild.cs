@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using Xunit;
 
 namespace RingMerge.Service.Tests;
@@ -26,7 +25,50 @@ internal sealed class ServiceChild : IDisposable
 
     public Uri BaseUrl { get; }
 
-    public static async Task<ServiceChild> StartAsync(string dataDir)
+    public static async Task<ServiceChild> StartAsync(TestStore store)
+    {
+        var output = new ConcurrentQueue<string>();
+        var ready = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var process = Launch(store, store.ConnectionString, output, text =>
+        {
+            if (text.StartsWith(ReadyLine, StringComparison.Ordinal))
+                ready.TrySetResult(new Uri(text[ReadyLine.Length..].Split(' ')[0]));
+        });
+        process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException(
+            "The service exited before it was ready:\n" + string.Join('\n', output)));
+        if (process.HasExited)
+            ready.TrySetException(new InvalidOperationException("The service exited before it was ready:\n" + string.Join('\n', output)));
+        try
+        {
+            return new ServiceChild(process, await ready.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+        }
+        catch
+        {
+            process.Kill(entireProcessTree: true);
+            process.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs the service on a connection string that is expected to keep it from starting.</summary>
+    public static async Task<(int ExitCode, IReadOnlyList<string> Output)> RunUntilExitAsync(TestStore store, string connectionString)
+    {
+        var output = new ConcurrentQueue<string>();
+        using var process = Launch(store, connectionString, output, _ => { });
+        try
+        {
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+        }
+        // The pipes are read to their end before WaitForExitAsync returns.
+        return (process.ExitCode, [.. output]);
+    }
+
+    private static Process Launch(TestStore store, string connectionString, ConcurrentQueue<string> output, Action<string> onLine)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -38,16 +80,17 @@ internal sealed class ServiceChild : IDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "RingMerge.Service.dll"),
             "--urls", "http://127.0.0.1:0",
-            "--data-dir", dataDir,
+            "--data-dir", store.DataDir,
+            "--store", store.Kind.ToString(),
             "--game-id", TestService.GameId.ToString(CultureInfo.InvariantCulture),
             "--secret-key", TestService.Secret,
         })
         {
             start.ArgumentList.Add(argument);
         }
+        // Never on the command line, where other users of the machine can read it.
+        start.Environment["RINGMERGE_Service__Postgres__ConnectionString"] = connectionString;
 
-        var output = new ConcurrentQueue<string>();
-        var ready = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         // Both pipes are drained for the whole run, so a chatty child never blocks on a full pipe.
         process.OutputDataReceived += (_, line) =>
@@ -55,29 +98,17 @@ internal sealed class ServiceChild : IDisposable
             if (line.Data is not { } text)
                 return;
             output.Enqueue(text);
-            if (text.StartsWith(ReadyLine, StringComparison.Ordinal))
-                ready.TrySetResult(new Uri(text[ReadyLine.Length..].Split(' ')[0]));
+            onLine(text);
         };
         process.ErrorDataReceived += (_, line) =>
         {
             if (line.Data is { } text)
                 output.Enqueue(text);
         };
-        process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException(
-            "The service exited before it was ready:\n" + string.Join('\n', output)));
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        try
-        {
-            return new ServiceChild(process, await ready.Task.WaitAsync(TimeSpan.FromSeconds(30)));
-        }
-        catch
-        {
-            process.Kill(entireProcessTree: true);
-            process.Dispose();
-            throw;
-        }
+        return process;
     }
 
     /// <summary>SIGKILL: no shutdown code of the service runs.</summary>
@@ -181,7 +212,7 @@ internal static class AnsweredRegistrations
     /// Every answered registration is on file under the id it was given, and no id went to two
     /// devices: a device kept one id, and a device without an id got one of its own each time.
     /// </summary>
-    public static void AssertAllOnFile(string dataDir, IReadOnlyCollection<(string Device, long PlayerId)> answered)
+    public static async Task AssertAllOnFileAsync(TestStore store, IReadOnlyCollection<(string Device, long PlayerId)> answered)
     {
         foreach (var byId in answered.GroupBy(pair => pair.PlayerId))
         {
@@ -192,23 +223,8 @@ internal static class AnsweredRegistrations
         foreach (var byDevice in answered.Where(pair => pair.Device.Length > 0).GroupBy(pair => pair.Device))
             Assert.Single(byDevice.Select(pair => pair.PlayerId).Distinct());
 
-        var onFile = new Dictionary<long, string?>();
-        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dataDir, ServiceOptions.DatabaseFileName),
-            Pooling = false,
-        }.ToString()))
-        {
-            connection.Open();
-            using var players = connection.CreateCommand();
-            players.CommandText = "SELECT id, device_id FROM players;";
-            using var reader = players.ExecuteReader();
-            while (reader.Read())
-                onFile[reader.GetInt64(0)] = reader.IsDBNull(1) ? null : reader.GetString(1);
-        }
-        var lost = answered.Where(pair => !onFile.TryGetValue(pair.PlayerId, out var device) || device != NullIfEmpty(pair.Device)).ToList();
+        var onFile = await store.ReadPlayersAsync();
+        var lost = answered.Where(pair => !onFile.TryGetValue(pair.PlayerId, out var device) || device != pair.Device).ToList();
         Assert.True(lost.Count == 0, $"{lost.Count} of {answered.Count} answered registrations are not on file as answered, e.g. {lost.FirstOrDefault()}");
     }
-
-    private static string? NullIfEmpty(string device) => device.Length == 0 ? null : device;
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using RingMerge.Service.Storage;
 using Xunit;
 
 namespace RingMerge.Service.Tests;
@@ -14,6 +15,7 @@ internal sealed class TestService : IAsyncDisposable
 
     private readonly RunningService _service;
     private bool _ownsDataDir;
+    private TestStore? _ownedStore;
 
     private TestService(RunningService service, ServiceOptions options, LogCapture logs)
     {
@@ -37,6 +39,19 @@ internal sealed class TestService : IAsyncDisposable
         service._ownsDataDir = true;
         return service;
     }
+
+    /// <summary>A service on a fresh store of the kind, removed with the service.</summary>
+    public static async Task<TestService> StartAsync(ServiceStoreKind kind, Func<ServiceOptions, ServiceOptions>? adjust = null)
+    {
+        var store = await TestStore.CreateAsync(kind);
+        var service = await StartAsync(store, adjust);
+        service._ownedStore = store;
+        return service;
+    }
+
+    /// <summary>A service on the caller's store, which outlives it (for restarts on the same rows).</summary>
+    public static Task<TestService> StartAsync(TestStore store, Func<ServiceOptions, ServiceOptions>? adjust = null) =>
+        StartAsync(store.DataDir, options => adjust?.Invoke(store.Apply(options)) ?? store.Apply(options));
 
     public static async Task<TestService> StartAsync(
         string dataDir, Func<ServiceOptions, ServiceOptions>? adjust = null, Action<SqliteConnection>? beforeStoreCommit = null)
@@ -96,6 +111,8 @@ internal sealed class TestService : IAsyncDisposable
         await _service.DisposeAsync();
         if (_ownsDataDir)
             Directory.Delete(Options.DataDir, recursive: true);
+        if (_ownedStore is not null)
+            await _ownedStore.DisposeAsync();
     }
 }
 

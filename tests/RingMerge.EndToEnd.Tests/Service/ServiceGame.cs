@@ -10,6 +10,7 @@ using RingMerge.Engine.Storage;
 using RingMerge.Game;
 using RingMerge.Game.Gameplay;
 using RingMerge.Service;
+using RingMerge.Service.Storage;
 
 namespace RingMerge.EndToEnd.Tests.Service;
 
@@ -129,7 +130,8 @@ internal sealed class LocalService : IAsyncDisposable
 
     public static string NewDataDir() => Directory.CreateTempSubdirectory("ringmerge-e2e-service-").FullName;
 
-    public static async Task<LocalService> StartAsync(string dataDir, float minClientVersion = 0f, int port = 0)
+    /// <param name="postgres">A PostgreSQL connection string to serve from instead of the data folder's file.</param>
+    public static async Task<LocalService> StartAsync(string dataDir, float minClientVersion = 0f, int port = 0, string? postgres = null)
     {
         var running = await ServiceHost.StartAsync(new ServiceOptions
         {
@@ -138,6 +140,8 @@ internal sealed class LocalService : IAsyncDisposable
             GameId = TestIdentity.GameId,
             SecretKey = TestIdentity.Secret,
             GameSettings = new GameSettingsOptions { MinClientVersion = minClientVersion },
+            Store = postgres is null ? ServiceStoreKind.Sqlite : ServiceStoreKind.Postgres,
+            Postgres = new PostgresStoreOptions { ConnectionString = postgres ?? "" },
         });
         return new LocalService(running, dataDir);
     }
