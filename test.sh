@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test. On a fresh Debian machine it first installs what the
-# window smoke test needs (a virtual display, OpenGL in software, the fonts).
+# window smoke test needs (a virtual display, OpenGL in software, the fonts) and the PostgreSQL
+# server the store tests start for themselves.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -8,6 +9,7 @@ cd "$(dirname "$0")"
 source scripts/setup.sh
 
 require_dotnet
+packages+=("${test_packages[@]}")
 if ! ensure_packages && ! has_display; then exit 1; fi
 
 run_tests=(dotnet test RingMerge.slnx -c Release)

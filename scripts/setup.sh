@@ -5,6 +5,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6
           fontconfig fonts-quicksand fonts-dejavu-core imagemagick)
+# Only the tests and the benchmarks start a database server of their own; the game never needs one.
+test_packages=(postgresql)
 
 has_display() { [[ -n "${DISPLAY:-}" || -n "${WAYLAND_DISPLAY:-}" ]]; }
 
@@ -18,7 +20,7 @@ require_dotnet() {
 
 # Prints nothing and returns 0 when every package is there; installs the rest when we are root.
 ensure_packages() {
-    command -v dpkg-query >/dev/null 2>&1 || { echo "Not a Debian system: make sure Xvfb, OpenGL and the fonts are installed." >&2; return 0; }
+    command -v dpkg-query >/dev/null 2>&1 || { echo "Not a Debian system: make sure Xvfb, OpenGL and the fonts are installed (and, for the tests, the PostgreSQL server)." >&2; return 0; }
     local missing=() package status
     local -A installed=()
     # One query for all of them, as this runs on every start of the game; a package dpkg has never
