@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using RingMerge.Service.Storage;
 using RingMerge.Testing;
@@ -62,7 +63,8 @@ public sealed class PostgresStoreTests
     public static TheoryData<string, string> BadConnections() => new()
     {
         { "a wrong password", "28P01" },
-        { "an unknown user", "28000" },
+        // The server does not tell an unknown user from a wrong password.
+        { "an unknown user", "28P01" },
         { "an unknown database", "3D000" },
         { "no server listening", "refused" },
         { "text that does not read", "connection string cannot be read" },

@@ -99,8 +99,13 @@ public sealed class SharedDatabaseTests
     {
         await using var where = await TestStore.CreateAsync(kind);
         // As an older service left it: the first step's tables and two players, no later steps.
+        // A SQLite file from before the version table has no record of its step at all.
         var steps = kind == ServiceStoreKind.Sqlite ? SchemaMigrations.Sqlite : SchemaMigrations.Postgres;
-        await where.ExecuteAsync(steps[0].Sql + """
+        if (kind == ServiceStoreKind.Sqlite)
+            await where.ExecuteAsync(steps[0].Sql);
+        else
+            await where.MigrateAsync(steps.Take(1).ToList());
+        await where.ExecuteAsync("""
             INSERT INTO players (device_id, created_at, last_seen_at, platform, device_model, device_os, lang, client_version, user_age)
             VALUES ('old-device', 1, 1, 0, 'Desktop PC', 'Linux', 'English', 1.0, 5), (NULL, 1, 1, 0, 'Desktop PC', 'Linux', 'English', 1.0, 5);
             """);

@@ -84,6 +84,15 @@ internal sealed class TestStore : IAsyncDisposable
         await command.ExecuteNonQueryAsync();
     }
 
+    /// <summary>Applies the given steps as a service whose list ended there would have.</summary>
+    public async Task MigrateAsync(IReadOnlyList<Migration> steps)
+    {
+        await using var connection = await OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        await MigrationRunner.ApplyAsync(transaction, steps, DateTimeOffset.UtcNow, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, CancellationToken.None);
+        await transaction.CommitAsync();
+    }
+
     private async Task<DbConnection> OpenConnectionAsync()
     {
         DbConnection connection = Kind == ServiceStoreKind.Sqlite
