@@ -60,6 +60,36 @@ public sealed class PostgresStoreTests
         AssertNoLineHolds(service.Logs.Lines, server.Password);
     }
 
+    [Fact]
+    public async Task Connections_dropped_under_the_service_are_retried_without_a_refusal()
+    {
+        var server = await PostgresServer.SharedAsync();
+        await using var store = await TestStore.CreateAsync(ServiceStoreKind.Postgres);
+        await using var service = await TestService.StartAsync(store);
+        var load = RegistrationLoad.Start(service.Client.BaseAddress!, "dropped");
+        await load.WaitForAnswersAsync(100);
+
+        // As a failover or a restarted proxy would: every connection the service holds is cut, again and again.
+        var database = new NpgsqlConnectionStringBuilder(store.ConnectionString).Database;
+        await using (var admin = new NpgsqlConnection(server.AdminConnectionString))
+        {
+            await admin.OpenAsync();
+            for (var cut = 0; cut < 5; cut++)
+            {
+                await using var terminate = new NpgsqlCommand(
+                    "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = @database AND pid <> pg_backend_pid();", admin);
+                terminate.Parameters.AddWithValue("database", database!);
+                Assert.True((long)(await terminate.ExecuteScalarAsync())! > 0, "the service held no connection to cut");
+                var before = load.Answered.Count;
+                await load.WaitForAnswersAsync(before + 50);
+            }
+        }
+        await load.StopAsync();
+
+        Assert.Equal(0, load.Refused);
+        await AnsweredRegistrations.AssertAllOnFileAsync(store, load.Answered);
+    }
+
     public static TheoryData<string, string> BadConnections() => new()
     {
         { "a wrong password", "28P01" },
