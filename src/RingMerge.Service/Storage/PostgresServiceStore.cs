@@ -132,12 +132,7 @@ public sealed class PostgresServiceStore : IServiceStore
         try
         {
             await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-            await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-            if (!await WorkClaims.TryClaimAsync(transaction, workKey, now, cancellationToken).ConfigureAwait(false))
-                return false;
-            await work(transaction, cancellationToken).ConfigureAwait(false);
-            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-            return true;
+            return await WorkClaims.RunClaimedAsync(connection, workKey, now, work, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is DbException or TimeoutException or IOException)
         {

@@ -127,12 +127,7 @@ public sealed class SqliteServiceStore : IServiceStore
         try
         {
             await using var connection = await OpenConnectionAsync(_connectionString, cancellationToken).ConfigureAwait(false);
-            await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-            if (!await WorkClaims.TryClaimAsync(transaction, workKey, now, cancellationToken).ConfigureAwait(false))
-                return false;
-            await work(transaction, cancellationToken).ConfigureAwait(false);
-            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-            return true;
+            return await WorkClaims.RunClaimedAsync(connection, workKey, now, work, cancellationToken).ConfigureAwait(false);
         }
         catch (SqliteException ex)
         {

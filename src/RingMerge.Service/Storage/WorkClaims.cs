@@ -17,6 +17,19 @@ internal static class WorkClaims
     /// <summary>Longer keys are a caller's mistake; they would bloat the key's index.</summary>
     public const int MaxKeyLength = 200;
 
+    /// <summary>Claims the key and does the work in one transaction on the connection, or does nothing when the key is taken.</summary>
+    /// <returns>True when this call did the work.</returns>
+    public static async Task<bool> RunClaimedAsync(
+        DbConnection connection, string workKey, DateTimeOffset now, Func<DbTransaction, CancellationToken, Task> work, CancellationToken cancellationToken)
+    {
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        if (!await TryClaimAsync(transaction, workKey, now, cancellationToken).ConfigureAwait(false))
+            return false;
+        await work(transaction, cancellationToken).ConfigureAwait(false);
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return true;
+    }
+
     /// <returns>True when this transaction now holds the key and must do the work.</returns>
     public static async Task<bool> TryClaimAsync(DbTransaction transaction, string workKey, DateTimeOffset now, CancellationToken cancellationToken)
     {
