@@ -34,7 +34,17 @@ var configuration = new ConfigurationBuilder()
     })
     .Build();
 
-var options = configuration.GetSection("Service").Get<ServiceOptions>() ?? new ServiceOptions();
+ServiceOptions options;
+try
+{
+    options = configuration.GetSection("Service").Get<ServiceOptions>() ?? new ServiceOptions();
+}
+catch (InvalidOperationException e)
+{
+    // "Failed to convert configuration value 'x' at 'Service:Store' …": a setting of the wrong kind.
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
 if (string.IsNullOrWhiteSpace(options.DataDir))
 {
     options = options with
@@ -71,6 +81,12 @@ catch (StoreOpenException)
 {
     // The service's log has said why in one line.
     return 4;
+}
+catch (ArgumentException e)
+{
+    // A setting out of its range.
+    Console.Error.WriteLine(e.Message);
+    return 2;
 }
 await using var running = service;
 Console.WriteLine($"RingMerge service on {service.BaseUrl} (data in {options.DataDir}); Ctrl+C stops it.");

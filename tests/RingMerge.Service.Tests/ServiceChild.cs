@@ -51,10 +51,12 @@ internal sealed class ServiceChild : IDisposable
     }
 
     /// <summary>Runs the service on a connection string that is expected to keep it from starting.</summary>
-    public static async Task<(int ExitCode, IReadOnlyList<string> Output)> RunUntilExitAsync(TestStore store, string connectionString)
+    /// <param name="extraArguments">Appended to the usual ones, so they override them.</param>
+    public static async Task<(int ExitCode, IReadOnlyList<string> Output)> RunUntilExitAsync(
+        TestStore store, string connectionString, params string[] extraArguments)
     {
         var output = new ConcurrentQueue<string>();
-        using var process = Launch(store, connectionString, output, _ => { });
+        using var process = Launch(store, connectionString, output, _ => { }, extraArguments);
         try
         {
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
@@ -68,7 +70,8 @@ internal sealed class ServiceChild : IDisposable
         return (process.ExitCode, [.. output]);
     }
 
-    private static Process Launch(TestStore store, string connectionString, ConcurrentQueue<string> output, Action<string> onLine)
+    private static Process Launch(
+        TestStore store, string connectionString, ConcurrentQueue<string> output, Action<string> onLine, params string[] extraArguments)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -76,18 +79,18 @@ internal sealed class ServiceChild : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[]
-        {
+        string[] arguments =
+        [
             Path.Combine(AppContext.BaseDirectory, "RingMerge.Service.dll"),
             "--urls", "http://127.0.0.1:0",
             "--data-dir", store.DataDir,
             "--store", store.Kind.ToString(),
             "--game-id", TestService.GameId.ToString(CultureInfo.InvariantCulture),
             "--secret-key", TestService.Secret,
-        })
-        {
+            .. extraArguments,
+        ];
+        foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
-        }
         // Never on the command line, where other users of the machine can read it.
         start.Environment["RINGMERGE_Service__Postgres__ConnectionString"] = connectionString;
 
