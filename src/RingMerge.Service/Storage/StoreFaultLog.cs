@@ -32,9 +32,9 @@ internal sealed class StoreFaultLog(ILogger logger, Func<string, string>? redact
             // quote what it was given, and only the redacted form may reach the log.
             var reason = _redact($"{ex.GetType().Name}: {ex.Message}");
             if (_failing)
-                logger.LogError("Registrations still cannot be saved: {Count} more writes refused, the last of {Size} ({Reason})", _failuresSinceLog + 1, count, reason);
+                logger.LogError("Registrations still cannot be saved: {Count} more writes refused, the last holding {Size} ({Reason})", _failuresSinceLog + 1, count, reason);
             else
-                logger.LogError("Saving {Count} registrations failed; they are refused and the clients will retry ({Reason})", count, reason);
+                logger.LogError("Registrations cannot be saved ({Reason}); a write holding {Count} was refused, and the clients will retry", reason, count);
             _failing = true;
             _failuresSinceLog = 0;
             _lastLog = now;
