@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
@@ -10,7 +11,9 @@ namespace RingMerge.Service.Storage;
 /// <summary>
 /// A PostgreSQL database shared by any number of service processes. Every registration is one
 /// statement, committed before it is answered; the database alone decides ids and uniqueness, so
-/// processes share no state with one another and need not know of each other.
+/// processes share no state with one another and need not know of each other. Registrations
+/// queue up and a few writers each send whatever is waiting as one batch, in one transaction and
+/// one round trip: the server's work per commit, not its disk, is what a burst costs.
 /// </summary>
 public sealed class PostgresServiceStore : IServiceStore
 {
@@ -38,9 +41,19 @@ public sealed class PostgresServiceStore : IServiceStore
         RETURNING player_id, id, (SELECT registrations FROM player);
         """;
 
+    // Enough writers to keep the server busy while each waits for its commit; the rest of the pool
+    // stays free for everything that is not a registration.
+    private const int MaxWriters = 8;
+
+    // Small enough that one batch holds its rows' locks only briefly.
+    private const int MaxBatch = 64;
+
     private readonly NpgsqlDataSource _dataSource;
     private readonly PostgresStoreOptions _options;
     private readonly StoreFaultLog _faults;
+    private readonly Channel<PendingRegistration> _queue = Channel.CreateUnbounded<PendingRegistration>(
+        new UnboundedChannelOptions { SingleReader = false, AllowSynchronousContinuations = false });
+    private readonly Task[] _writers;
     private int _disposed;
 
     private PostgresServiceStore(NpgsqlDataSource dataSource, PostgresStoreOptions options, StoreFaultLog faults)
@@ -48,6 +61,9 @@ public sealed class PostgresServiceStore : IServiceStore
         _dataSource = dataSource;
         _options = options;
         _faults = faults;
+        _writers = new Task[Math.Max(1, Math.Min(MaxWriters, options.PoolSize / 2))];
+        for (var i = 0; i < _writers.Length; i++)
+            _writers[i] = Task.Run(WriteLoopAsync);
     }
 
     /// <summary>Where the store writes, as a log may say it: user, host, port and database, never the password.</summary>
@@ -99,27 +115,14 @@ public sealed class PostgresServiceStore : IServiceStore
         }
     }
 
-    public async Task<RegisteredPlayer> RegisterAsync(DeviceRegistration device, DateTimeOffset now, CancellationToken cancellationToken)
+    public Task<RegisteredPlayer> RegisterAsync(DeviceRegistration device, DateTimeOffset now, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(device);
-        if (Volatile.Read(ref _disposed) != 0)
-            throw new StoreUnavailableException("The store is closed.");
-        var nowMs = now.ToUnixTimeMilliseconds();
-        try
-        {
-            // A client that gives up stops waiting; the statement itself runs to its end, as a
-            // retry from the client would have it.
-            var player = await WithRetriesAsync((connection, token) => RegisterOnceAsync(connection, device, nowMs, token), CancellationToken.None)
-                .WaitAsync(cancellationToken).ConfigureAwait(false);
-            _faults.Succeeded();
-            return player;
-        }
-        catch (Exception ex) when (ex is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
-        {
-            // Nothing answered is unwritten: whatever failed, no id goes out.
-            _faults.Failed(1, ex);
-            throw new StoreUnavailableException("The registration could not be saved.");
-        }
+        var pending = new PendingRegistration(device, now.ToUnixTimeMilliseconds());
+        if (Volatile.Read(ref _disposed) != 0 || !_queue.Writer.TryWrite(pending))
+            return Task.FromException<RegisteredPlayer>(new StoreUnavailableException("The store is closed."));
+        // A client that gives up stops waiting; its registration is still written, as a retry would be.
+        return pending.Answer.Task.WaitAsync(cancellationToken);
     }
 
     public async Task<bool> RunOnceAsync(
@@ -144,6 +147,9 @@ public sealed class PostgresServiceStore : IServiceStore
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
+        _queue.Writer.TryComplete();
+        // The writers answer every failure themselves and drain the queue before they end.
+        await Task.WhenAll(_writers).ConfigureAwait(false);
         _faults.Flush();
         await _dataSource.DisposeAsync().ConfigureAwait(false);
     }
@@ -185,13 +191,94 @@ public sealed class PostgresServiceStore : IServiceStore
         }
     }
 
-    private static async Task<RegisteredPlayer> RegisterOnceAsync(NpgsqlConnection connection, DeviceRegistration device, long nowMs, CancellationToken cancellationToken)
+    private async Task WriteLoopAsync()
     {
-        await using var command = new NpgsqlCommand(Register, connection);
+        var batch = new List<PendingRegistration>(MaxBatch);
+        var reader = _queue.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (batch.Count < MaxBatch && reader.TryRead(out var pending))
+                    batch.Add(pending);
+                if (batch.Count > 0)
+                    await WriteBatchAsync(batch).ConfigureAwait(false);
+                batch.Clear();
+            }
+        }
+        catch (Exception ex)
+        {
+            // A batch's own faults are answered inside it; anything reaching here would otherwise
+            // leave registrations waiting for ever.
+            var refusal = new StoreUnavailableException("The registration writer stopped.", ex);
+            foreach (var pending in batch)
+                pending.Answer.TrySetException(refusal);
+            _faults.Failed(batch.Count, ex);
+        }
+    }
+
+    private async Task WriteBatchAsync(List<PendingRegistration> batch)
+    {
+        // Rows of one batch are locked in device order, as in every other process's batches, so two
+        // batches holding the same new devices wait for each other instead of deadlocking.
+        batch.Sort(static (a, b) => string.CompareOrdinal(a.Device.DeviceId, b.Device.DeviceId));
+        try
+        {
+            var players = await WithRetriesAsync((connection, token) => WriteRowsAsync(connection, batch, token), CancellationToken.None)
+                .ConfigureAwait(false);
+            _faults.Succeeded();
+            for (var i = 0; i < batch.Count; i++)
+                batch[i].Answer.TrySetResult(players[i]);
+            return;
+        }
+        catch (Exception ex) when (batch.Count > 1 && !IsTransient(ex))
+        {
+            // One row the server will not take must not sink its neighbours: each goes alone, and
+            // only the one at fault is refused.
+            foreach (var pending in batch)
+                await WriteBatchAsync([pending]).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // Nothing of the batch is on file, so none of its ids may be handed out.
+            _faults.Failed(batch.Count, ex);
+            var refusal = new StoreUnavailableException("The registration could not be saved.");
+            foreach (var pending in batch)
+                pending.Answer.TrySetException(refusal);
+        }
+    }
+
+    /// <summary>One statement per registration, sent as one batch: one round trip, one transaction.</summary>
+    private static async Task<RegisteredPlayer[]> WriteRowsAsync(NpgsqlConnection connection, List<PendingRegistration> batch, CancellationToken cancellationToken)
+    {
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using var commands = new NpgsqlBatch(connection, transaction);
+        foreach (var pending in batch)
+            commands.BatchCommands.Add(RegisterCommand(pending));
+        var players = new RegisteredPlayer[batch.Count];
+        await using (var reader = await commands.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
+        {
+            for (var i = 0; i < players.Length; i++)
+            {
+                if (i > 0 && !await reader.NextResultAsync(cancellationToken).ConfigureAwait(false))
+                    throw new InvalidOperationException("The registration batch returned fewer results than it held.");
+                if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                    throw new InvalidOperationException("A registration statement returned no row.");
+                players[i] = new RegisteredPlayer(reader.GetInt64(0), reader.GetInt32(2) == 1, reader.GetInt64(1));
+            }
+        }
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return players;
+    }
+
+    private static NpgsqlBatchCommand RegisterCommand(PendingRegistration pending)
+    {
+        var device = pending.Device;
+        var command = new NpgsqlBatchCommand(Register);
         var parameters = command.Parameters;
         // A NULL device id never meets the unique key, so id-less devices stay apart.
         parameters.Add(new NpgsqlParameter("device", NpgsqlDbType.Text) { Value = device.DeviceId.Length == 0 ? DBNull.Value : device.DeviceId });
-        parameters.Add(new NpgsqlParameter<long>("now", nowMs));
+        parameters.Add(new NpgsqlParameter<long>("now", pending.NowMs));
         parameters.Add(new NpgsqlParameter<int>("platform", device.Platform));
         parameters.Add(new NpgsqlParameter<string>("model", device.DeviceModel));
         parameters.Add(new NpgsqlParameter<string>("os", device.DeviceOs));
@@ -200,10 +287,7 @@ public sealed class PostgresServiceStore : IServiceStore
         parameters.Add(new NpgsqlParameter<int>("age", device.UserAge));
         parameters.Add(new NpgsqlParameter("advertiser", NpgsqlDbType.Text) { Value = (object?)device.AdvertiserId ?? DBNull.Value });
         parameters.Add(new NpgsqlParameter<int>("environment", device.Environment));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-            throw new InvalidOperationException("The registration statement returned no row.");
-        return new RegisteredPlayer(reader.GetInt64(0), reader.GetInt32(2) == 1, reader.GetInt64(1));
+        return command;
     }
 
     private static async Task<IReadOnlyList<Migration>> MigrateAsync(NpgsqlConnection connection, ILogger logger, CancellationToken cancellationToken)
@@ -274,5 +358,15 @@ public sealed class PostgresServiceStore : IServiceStore
             }
         }
         return null;
+    }
+
+    private sealed class PendingRegistration(DeviceRegistration device, long nowMs)
+    {
+        public DeviceRegistration Device { get; } = device;
+
+        public long NowMs { get; } = nowMs;
+
+        // Completed by a writer; the request's own thread carries on, never the writer's.
+        public TaskCompletionSource<RegisteredPlayer> Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
