@@ -36,6 +36,22 @@ internal static class ProcessCpu
         return Ticks(ticks);
     }
 
+    /// <summary>CPU time the whole machine has spent busy so far, summed over its cores, whoever used it.</summary>
+    public static TimeSpan MachineBusy()
+    {
+        try
+        {
+            // "cpu  user nice system idle iowait irq softirq steal ...": busy is all but idle and iowait.
+            var fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            long Field(int index) => long.Parse(fields[index], CultureInfo.InvariantCulture);
+            return Ticks(Field(1) + Field(2) + Field(3) + Field(6) + Field(7) + Field(8));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return TimeSpan.Zero;
+        }
+    }
+
     private static TimeSpan Ticks(long ticks) => TimeSpan.FromSeconds(ticks / _ticksPerSecond.Value);
 
     private static Stat? Read(int processId)

@@ -13,7 +13,8 @@ namespace RingMerge.Bench;
 /// durable (the SQLite file synced, the PostgreSQL server with fsync on). Known devices (registered
 /// in the warm-up) and new devices (each request a player never seen) are measured apart, flat out
 /// (what the setup sustains) and then paced at one rate for all (the latency a player sees there).
-/// Beside each round: the CPU the clients, the services and the database server used, and on
+/// Beside each round: the CPU the clients, the services, the database server and the whole machine
+/// (other users' work included) used, and on
 /// PostgreSQL how many commits shared one flush of its log and how much of the time it spent flushing.
 /// </summary>
 public static class ServiceStoresBenchmark
@@ -122,13 +123,13 @@ public static class ServiceStoresBenchmark
         var table = new StringBuilder();
         table.AppendLine(string.Create(CultureInfo.InvariantCulture,
             $"service stores: flat out for {_measured.TotalSeconds:F0} s, then paced at {PacedPerSecond}/s for {_measured.TotalSeconds:F0} s{(arguments.Length > 0 ? $"; service arguments: {string.Join(' ', arguments)}" : "")}"));
-        table.AppendLine("setup                    devices | flat out: requests/s  p50 ms  p99 ms | paced: p50 ms  p99 ms | CPU cores: clients services database | commits/log flush  flushing %");
+        table.AppendLine("setup                    devices | flat out: requests/s  p50 ms  p99 ms | paced: p50 ms  p99 ms | CPU cores: clients services database machine | commits/log flush  flushing %");
         foreach (var row in rows)
         {
             var flat = row.FlatOut;
             var usage = row.Usage;
             table.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{row.Setup,-24} {row.Devices,-7} | {flat.PerSecond,20:F0} {flat.Percentile(0.5),7:F2} {flat.Percentile(0.99),7:F2} | {row.Paced.Percentile(0.5),13:F2} {row.Paced.Percentile(0.99),7:F2} | {usage.ClientCores,17:F1} {usage.ServiceCores,8:F1} {usage.DatabaseCores,8:F1} | {usage.CommitsPerFlush,17} {usage.FlushingPercent,11}"));
+                $"{row.Setup,-24} {row.Devices,-7} | {flat.PerSecond,20:F0} {flat.Percentile(0.5),7:F2} {flat.Percentile(0.99),7:F2} | {row.Paced.Percentile(0.5),13:F2} {row.Paced.Percentile(0.99),7:F2} | {usage.ClientCores,17:F1} {usage.ServiceCores,8:F1} {usage.DatabaseCores,8:F1} {usage.MachineCores,7:F1} | {usage.CommitsPerFlush,17} {usage.FlushingPercent,11}"));
         }
         var failures = rows.Sum(row => row.FlatOut.Failures + row.Paced.Failures);
         if (failures > 0)
@@ -180,9 +181,9 @@ public static class ServiceStoresBenchmark
     private sealed record Row(string Setup, string Devices, ServiceLoadBenchmark.RoundResult FlatOut, Usage Usage, ServiceLoadBenchmark.RoundResult Paced);
 
     /// <summary>What one round cost; the flush figures are empty on SQLite.</summary>
-    private sealed record Usage(double ClientCores, double ServiceCores, double DatabaseCores, string CommitsPerFlush, string FlushingPercent);
+    private sealed record Usage(double ClientCores, double ServiceCores, double DatabaseCores, double MachineCores, string CommitsPerFlush, string FlushingPercent);
 
-    private sealed record Reading(long Timestamp, TimeSpan Clients, TimeSpan Services, TimeSpan Database, long Commits, long Flushes, double FlushMs)
+    private sealed record Reading(long Timestamp, TimeSpan Machine, TimeSpan Clients, TimeSpan Services, TimeSpan Database, long Commits, long Flushes, double FlushMs)
     {
         public Usage Since(Reading before)
         {
@@ -191,7 +192,7 @@ public static class ServiceStoresBenchmark
             var flushes = Flushes - before.Flushes;
             // The server publishes its counters about once a second, so these are close, not exact.
             return new Usage(
-                Cores(Clients, before.Clients), Cores(Services, before.Services), Cores(Database, before.Database),
+                Cores(Clients, before.Clients), Cores(Services, before.Services), Cores(Database, before.Database), Cores(Machine, before.Machine),
                 flushes > 0 ? string.Create(CultureInfo.InvariantCulture, $"~{(double)(Commits - before.Commits) / flushes:F1}") : "-",
                 flushes > 0 ? string.Create(CultureInfo.InvariantCulture, $"~{(FlushMs - before.FlushMs) / 10 / seconds:F0}") : "-");
         }
@@ -205,10 +206,11 @@ public static class ServiceStoresBenchmark
         public async Task<Reading> ReadAsync()
         {
             var timestamp = Stopwatch.GetTimestamp();
+            var machine = ProcessCpu.MachineBusy();
             var clients = Process.GetCurrentProcess().TotalProcessorTime;
             var services = serviceIds.Aggregate(TimeSpan.Zero, (sum, id) => sum + ProcessCpu.Of(id));
             if (server is null)
-                return new Reading(timestamp, clients, services, TimeSpan.Zero, 0, 0, 0);
+                return new Reading(timestamp, machine, clients, services, TimeSpan.Zero, 0, 0, 0);
 
             var databaseCpu = ProcessCpu.OfTree(_postmasterId);
             await using var connection = new NpgsqlConnection(server.AdminConnectionString);
@@ -218,7 +220,7 @@ public static class ServiceStoresBenchmark
             query.Parameters.AddWithValue("database", database ?? "");
             await using var reader = await query.ExecuteReaderAsync();
             await reader.ReadAsync();
-            return new Reading(timestamp, clients, services, databaseCpu, reader.GetInt64(0), reader.GetInt64(1), reader.GetDouble(2));
+            return new Reading(timestamp, machine, clients, services, databaseCpu, reader.GetInt64(0), reader.GetInt64(1), reader.GetDouble(2));
         }
 
         private static int PostmasterId(PostgresServer server) =>
