@@ -13,7 +13,6 @@ public static class IdleConnectionsLoadBenchmark
 {
     private const int IdleConnections = 10_000;
     private const int ConnectionCap = 12_000;
-    private const string ListeningLine = "RingMerge service on ";
     private static readonly TimeSpan _serviceStartTimeout = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan _connectingTimeout = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan _reportTimeout = TimeSpan.FromSeconds(30);
@@ -44,9 +43,8 @@ public static class IdleConnectionsLoadBenchmark
         var dataDir = Directory.CreateTempSubdirectory("ringmerge-service-idle-load-").FullName;
         try
         {
-            await using var service = StartService(dataDir);
-            var listening = await service.WaitForLineAsync(line => line.StartsWith(ListeningLine, StringComparison.Ordinal), "its address", _serviceStartTimeout);
-            var baseUrl = listening[ListeningLine.Length..].Split(' ')[0];
+            await using var service = StandaloneService.Start("service", dataDir, ["--max-connections", ConnectionCap.ToString(CultureInfo.InvariantCulture)]);
+            var baseUrl = await StandaloneService.WaitForAddressAsync(service, _serviceStartTimeout);
 
             var connecting = Stopwatch.StartNew();
             await using var holder = StartHolder(baseUrl);
@@ -78,34 +76,13 @@ public static class IdleConnectionsLoadBenchmark
         }
     }
 
-    private static ChildProcess StartService(string dataDir)
-    {
-        var serviceDll = Path.Combine(AppContext.BaseDirectory, "RingMerge.Service.dll");
-        return ChildProcess.Start("service", DotnetHost(),
-            [serviceDll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--max-connections", ConnectionCap.ToString(CultureInfo.InvariantCulture)],
-            new Dictionary<string, string>
-            {
-                // Kept off the command line, where every user of the machine could read it.
-                ["RINGMERGE_Service__SecretKey"] = ServiceLoadBenchmark.SecretKey,
-                ["RINGMERGE_Service__GameId"] = ServiceLoadBenchmark.GameId.ToString(CultureInfo.InvariantCulture),
-                // Only what went wrong: a line per start would be noise beside the figures.
-                ["RINGMERGE_Logging__LogLevel__Default"] = "Warning",
-            });
-    }
-
     /// <summary>This benchmark program again, in its holding mode, however it was started.</summary>
     private static ChildProcess StartHolder(string baseUrl)
     {
         var count = IdleConnections.ToString(CultureInfo.InvariantCulture);
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("The benchmark cannot find its own program.");
-        return IsDotnetHost(self)
+        return StandaloneService.IsDotnetHost(self)
             ? ChildProcess.Start("idle connections", self, [typeof(IdleConnectionHolder).Assembly.Location, IdleConnectionHolder.Mode, baseUrl, count])
             : ChildProcess.Start("idle connections", self, [IdleConnectionHolder.Mode, baseUrl, count]);
     }
-
-    private static string DotnetHost() =>
-        Environment.ProcessPath is { } self && IsDotnetHost(self) ? self : "dotnet";
-
-    private static bool IsDotnetHost(string program) =>
-        Path.GetFileNameWithoutExtension(program).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
 }

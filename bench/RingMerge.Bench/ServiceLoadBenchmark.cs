@@ -17,9 +17,9 @@ namespace RingMerge.Bench;
 /// </summary>
 public static class ServiceLoadBenchmark
 {
-    private const int Clients = 200;
-    private const int RequestBudget = 400_000;
-    private const int DevicesPerClient = 25;
+    internal const int Clients = 200;
+    internal const int RequestBudget = 400_000;
+    internal const int DevicesPerClient = 25;
     private const int TargetPerSecond = 3_000;
     private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan _measured = TimeSpan.FromSeconds(4);
@@ -54,28 +54,46 @@ public static class ServiceLoadBenchmark
     /// </summary>
     public static async Task RunLoadAsync(string baseUrl, string label)
     {
-        // One shared client with a connection per simulated player, kept alive across requests.
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-        using var client = new HttpClient(handler) { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(10) };
+        using var client = CreateClient();
+        Uri[] targets = [InitializeUri(baseUrl)];
 
         // Every client registers each of its known devices once, then keeps going until the warm-up ends.
-        var known = Enumerable.Range(0, Clients)
-            .Select(index => Enumerable.Range(0, DevicesPerClient).Select(n => Body($"known-{index}-{n}")).ToArray())
-            .ToArray();
-        byte[] Known(int index, int n) => known[index][n % DevicesPerClient];
-        await RunRoundAsync(client, _warmUp, RequestBudget / 10, Known, perSecond: 0, atLeastPerClient: DevicesPerClient);
+        var known = KnownDevices("known");
+        await RunRoundAsync(client, targets, _warmUp, RequestBudget / 10, known, perSecond: 0, atLeastPerClient: DevicesPerClient);
 
         foreach (var (devices, body) in new (string, Func<int, int, byte[]>)[]
         {
-            ("known devices", Known),
+            ("known devices", known),
             ("new devices", (index, n) => Body($"new-{index}-{n}")),
         })
         {
-            Report(label, $"{devices}, flat out", await RunRoundAsync(client, _measured, RequestBudget, body, perSecond: 0));
+            Report(label, $"{devices}, flat out", await RunRoundAsync(client, targets, _measured, RequestBudget, body, perSecond: 0));
             // The paced round after the flat-out one must not meet the devices that one made.
             var paced = devices == "new devices" ? (index, n) => Body($"paced-{index}-{n}") : body;
-            Report(label, $"{devices}, paced at {TargetPerSecond}/s", await RunRoundAsync(client, _measured, RequestBudget, paced, TargetPerSecond));
+            Report(label, $"{devices}, paced at {TargetPerSecond}/s", await RunRoundAsync(client, targets, _measured, RequestBudget, paced, TargetPerSecond));
         }
+    }
+
+    /// <summary>One shared client with a connection per simulated player and service, kept alive across requests.</summary>
+    internal static HttpClient CreateClient() => new(
+        new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) },
+        disposeHandler: true)
+    {
+        Timeout = TimeSpan.FromSeconds(10),
+    };
+
+    internal static Uri InitializeUri(string baseUrl) => new(new Uri(baseUrl), "/initialize");
+
+    /// <summary>
+    /// <see cref="DevicesPerClient"/> devices per client, encoded once and named after
+    /// <paramref name="prefix"/>: a warm-up with that many requests per client registers them all.
+    /// </summary>
+    internal static Func<int, int, byte[]> KnownDevices(string prefix)
+    {
+        var known = Enumerable.Range(0, Clients)
+            .Select(index => Enumerable.Range(0, DevicesPerClient).Select(n => Body($"{prefix}-{index}-{n}")).ToArray())
+            .ToArray();
+        return (index, n) => known[index][n % DevicesPerClient];
     }
 
     internal static void DeleteTempFolder(string path)
@@ -92,20 +110,18 @@ public static class ServiceLoadBenchmark
 
     private static void Report(string label, string round, RoundResult result)
     {
-        var latencies = result.Latencies;
-        latencies.Sort();
-        var perSecond = latencies.Count / result.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label}, {round}: {Clients} clients, {latencies.Count} ok, {result.Failures} failed in {result.Elapsed.TotalSeconds:F1} s: {perSecond:F0} requests/s, p50 {Percentile(latencies, 0.50):F2} ms, p90 {Percentile(latencies, 0.90):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms, max {Percentile(latencies, 1):F2} ms; GC {result.Collections} collections, {result.GcPause.TotalMilliseconds:F0} ms paused"));
+            $"{label}, {round}: {Clients} clients, {result.Latencies.Count} ok, {result.Failures} failed in {result.Elapsed.TotalSeconds:F1} s: {result.PerSecond:F0} requests/s, p50 {result.Percentile(0.50):F2} ms, p90 {result.Percentile(0.90):F2} ms, p99 {result.Percentile(0.99):F2} ms, max {result.Percentile(1):F2} ms; GC {result.Collections} collections, {result.GcPause.TotalMilliseconds:F0} ms paused"));
     }
 
     /// <summary>
-    /// With <paramref name="perSecond"/> at 0 every client sends its next request as soon as the
+    /// Client <c>i</c> sends to <c>targets[i % targets.Count]</c>, so the clients spread evenly
+    /// over several services. With <paramref name="perSecond"/> at 0 every client sends its next request as soon as the
     /// last one is answered. Otherwise each client keeps to a fixed timetable and latency counts
     /// from the planned send time, so a stall also charges the requests it held back.
     /// </summary>
-    private static async Task<RoundResult> RunRoundAsync(
-        HttpClient client, TimeSpan duration, int budget, Func<int, int, byte[]> body, int perSecond, int atLeastPerClient = 0)
+    internal static async Task<RoundResult> RunRoundAsync(
+        HttpClient client, IReadOnlyList<Uri> targets, TimeSpan duration, int budget, Func<int, int, byte[]> body, int perSecond, int atLeastPerClient = 0)
     {
         var interval = perSecond > 0 ? TimeSpan.FromSeconds((double)Clients / perSecond) : TimeSpan.Zero;
         var remaining = budget;
@@ -120,6 +136,7 @@ public static class ServiceLoadBenchmark
         async Task ClientLoopAsync(int index)
         {
             var own = latencies[index] = new List<double>(4096);
+            var target = targets[index % targets.Count];
             // Spread the paced clients over one interval rather than sending all at once.
             var planned = interval * index / Clients;
             for (var n = 0; n < atLeastPerClient || (!stop.IsCancellationRequested && Interlocked.Decrement(ref remaining) >= 0); n++)
@@ -152,7 +169,7 @@ public static class ServiceLoadBenchmark
                 try
                 {
                     var token = n < atLeastPerClient ? CancellationToken.None : stop.Token;
-                    using var response = await client.PostAsync(new Uri("/initialize", UriKind.Relative), form, token);
+                    using var response = await client.PostAsync(target, form, token);
                     _ = await response.Content.ReadAsByteArrayAsync(token);
                     if (response.IsSuccessStatusCode)
                         own.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
@@ -172,8 +189,10 @@ public static class ServiceLoadBenchmark
 
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => Task.Run(() => ClientLoopAsync(i))));
         var elapsed = clock.Elapsed;
+        var all = latencies.SelectMany(list => list).ToList();
+        all.Sort();
         return new RoundResult(
-            latencies.SelectMany(list => list).ToList(),
+            all,
             failures,
             elapsed,
             GC.CollectionCount(0) - collectionsBefore,
@@ -184,7 +203,7 @@ public static class ServiceLoadBenchmark
     // service it measures, so it spends its time on the wire rather than on building forms.
     private static readonly byte[] _formWithoutDevice = EncodeForm();
 
-    private static byte[] Body(string deviceId)
+    internal static byte[] Body(string deviceId)
     {
         var id = Encoding.ASCII.GetBytes(Uri.EscapeDataString(deviceId));
         var body = new byte[_formWithoutDevice.Length + id.Length];
@@ -211,8 +230,12 @@ public static class ServiceLoadBenchmark
         return [.. form.ReadAsByteArrayAsync().GetAwaiter().GetResult(), .. "&deviceId="u8];
     }
 
-    private static double Percentile(List<double> sorted, double fraction) =>
-        sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(fraction * sorted.Count))];
+    /// <summary>One round's answered requests, their latencies in milliseconds sorted from fastest.</summary>
+    internal sealed record RoundResult(List<double> Latencies, int Failures, TimeSpan Elapsed, int Collections, TimeSpan GcPause)
+    {
+        public double PerSecond => Latencies.Count / Elapsed.TotalSeconds;
 
-    private sealed record RoundResult(List<double> Latencies, int Failures, TimeSpan Elapsed, int Collections, TimeSpan GcPause);
+        public double Percentile(double fraction) =>
+            Latencies.Count == 0 ? double.NaN : Latencies[Math.Min(Latencies.Count - 1, (int)(fraction * Latencies.Count))];
+    }
 }
