@@ -4,6 +4,7 @@ using RingMerge.Engine.Storage;
 using RingMerge.Game.Ads;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Leaderboards;
 using RingMerge.Game.Marketing;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.Rewards;
@@ -72,9 +73,11 @@ public sealed class GameContext
     internal ServiceClientState ServiceClient { get; } = new();
     internal LifecycleNotices LifecycleNotices { get; } = new();
     internal ConnectivityState Connectivity { get; } = new();
+    internal LeaderboardIdentityState LeaderboardIdentity => _leaderboardIdentity ??= new LeaderboardIdentityState(Store);
 
     private PlayerState? _player;
     private RoutineRegistry? _routines;
+    private LeaderboardIdentityState? _leaderboardIdentity;
 
     /// <summary>Makes this the context of the code running now and of everything it goes on to start.</summary>
     public GameContext MakeCurrent()

@@ -111,6 +111,11 @@ public sealed class GameConfig
                 if (variable.RemoteKey.Length > 0) document[variable.RemoteKey] = variable.DefaultValue;
                 variable.Dispose();
             }
+            foreach (var variable in new Leaderboards.LeaderboardConfig().RemoteVariables)
+            {
+                document[variable.RemoteKey] = variable.DefaultValue;
+                variable.Dispose();
+            }
         }, null);
         return document;
     }
