@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using RingMerge.Game.Leaderboards.Models;
 
 namespace RingMerge.Game.Leaderboards.Dto;
@@ -25,4 +27,19 @@ internal sealed partial class LeaderboardJson : JsonSerializerContext
     /// which is still JSON and keeps a profile text readable in the service's rows.
     /// </summary>
     public static LeaderboardJson Wire { get; } = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+    /// <summary>False for text that does not decode, including text the reader refuses to transcode (a lone surrogate).</summary>
+    public static bool TryDecode<T>(string text, JsonTypeInfo<T> typeInfo, [MaybeNullWhen(false)] out T? value)
+    {
+        try
+        {
+            value = JsonSerializer.Deserialize(text, typeInfo);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            value = default;
+            return false;
+        }
+    }
 }

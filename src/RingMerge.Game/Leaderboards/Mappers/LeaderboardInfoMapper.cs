@@ -1,4 +1,3 @@
-using System.Text.Json;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Game.Foundation.Serialization;
 using RingMerge.Game.Leaderboards.Dto;
@@ -27,7 +26,7 @@ public sealed class LeaderboardInfoMapper : ObjectMapper<LeaderboardInfoDTO, Lea
     private static TotalReward ReadTotalReward(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return new TotalReward();
-        if (LeaderboardProfileMapperQX.TryDecode(text, LeaderboardJson.Wire.TotalReward, out var reward) && reward is not null) return reward;
+        if (LeaderboardJson.TryDecode(text, LeaderboardJson.Wire.TotalReward, out var reward) && reward is not null) return reward;
         PlatformLog.Error("Can not parse leaderboard total reward. " + text);
         return new TotalReward();
     }

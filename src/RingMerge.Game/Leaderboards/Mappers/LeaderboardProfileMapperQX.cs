@@ -1,6 +1,4 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using RingMerge.Game.Foundation.Serialization;
 using RingMerge.Game.Leaderboards.Dto;
 using RingMerge.Game.Leaderboards.Models;
@@ -16,27 +14,12 @@ public sealed class LeaderboardProfileMapperQX : ObjectMapper<string, Leaderboar
     public override LeaderboardProfileQX? Map(string source)
     {
         if (string.IsNullOrEmpty(source)) return null;
-        if (!TryDecode(source, LeaderboardJson.Wire.LeaderboardProfileText, out var text))
+        if (!LeaderboardJson.TryDecode(source, LeaderboardJson.Wire.LeaderboardProfileText, out var text))
             throw new JsonException("Not a leaderboard profile: " + source);
         if (text is null) return null;
         var profile = new LeaderboardProfileQX();
         profile.SetData(0, 0, 0, text.PlayerName, text.PlayerLevel, text.Region, text.ProfilePicture);
         return profile;
-    }
-
-    /// <summary>False for text that does not decode, including text the reader refuses to transcode (a lone surrogate).</summary>
-    internal static bool TryDecode<T>(string text, JsonTypeInfo<T> typeInfo, [MaybeNullWhen(false)] out T? value)
-    {
-        try
-        {
-            value = JsonSerializer.Deserialize(text, typeInfo);
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or NotSupportedException)
-        {
-            value = default;
-            return false;
-        }
     }
 }
 
