@@ -13,6 +13,7 @@ public sealed record DesktopOptions
           --uncapped         draw frames as fast as they come, not at the game's frame rate
           --multisampling N  samples per pixel, 4 (smooth edges, the default) or 0 (faster)
           --renderer-test    draw a fixed card of shapes and text instead of the game
+          --identity-sheet   draw every player icon and country flag instead of the game
           --open SCREEN      open a popup or overlay by its content type once the game is up
                              (for looking at screens, e.g. --open UpdateRequiredPopup)
           --service URL      use the game-management service at URL instead of starting one here
@@ -31,6 +32,7 @@ public sealed record DesktopOptions
     public bool Uncapped { get; init; }
     public int Multisampling { get; init; } = 4;
     public bool RendererTest { get; init; }
+    public bool IdentitySheet { get; init; }
     public bool Headless { get; init; }
     public string? OpenScreen { get; init; }
     public string? ServiceUrl { get; init; }
@@ -67,6 +69,9 @@ public sealed record DesktopOptions
                     break;
                 case "--renderer-test":
                     options = options with { RendererTest = true };
+                    break;
+                case "--identity-sheet":
+                    options = options with { IdentitySheet = true };
                     break;
                 case "--headless":
                     options = options with { Headless = true };
@@ -118,8 +123,8 @@ public sealed record DesktopOptions
 
         if ((options.Autoplay || options.TraceSaves) && !options.Headless)
             return (null, "--autoplay and --trace-saves go with --headless.");
-        if (options.Headless && (options.ScreenshotPath is not null || options.RendererTest || options.Uncapped))
-            return (null, "--headless draws nothing: --screenshot, --renderer-test and --uncapped need the window.");
+        if (options.Headless && (options.ScreenshotPath is not null || options.RendererTest || options.IdentitySheet || options.Uncapped))
+            return (null, "--headless draws nothing: --screenshot, --renderer-test, --identity-sheet and --uncapped need the window.");
         if (options.ScreenshotPath is not null && options.Frames is null)
             return (null, "--screenshot needs --frames: the picture is taken after the last frame.");
         return (options, null);

@@ -37,7 +37,7 @@ static int Play(DesktopOptions options)
 
     // The local service starts alongside the window, so it is listening before the first request.
     var settings = DesktopServiceSettings.FromEnvironment();
-    var service = options.RendererTest || options.Offline || options.ServiceUrl is not null
+    var service = options.RendererTest || options.IdentitySheet || options.Offline || options.ServiceUrl is not null
         ? null
         : Task.Run(() => EmbeddedService.TryStartAsync(Path.Combine(dataDir, "service"), settings));
     WindowHost? host = null;
@@ -45,8 +45,10 @@ static int Play(DesktopOptions options)
     try
     {
         host = new WindowHost(store, new WindowSettings { Multisampling = options.Multisampling, Uncapped = options.Uncapped });
-        var startup = options.Frames is null ? null : StartupTimer.Watch(host);
+        // The cards of shapes build no game, so there is no start-up of the game to time.
+        var startup = options.Frames is null || options.RendererTest || options.IdentitySheet ? null : StartupTimer.Watch(host);
         if (options.RendererTest) RendererTestCard.AddTo(host);
+        else if (options.IdentitySheet) IdentitySheet.AddTo(host);
         else
         {
             running = service?.GetAwaiter().GetResult();
