@@ -10,17 +10,17 @@ public class LeaderboardControllerQX : TalLeaderboardController<LeaderboardContr
     private CountryFlagsContainer? _countryFlagsContainer;
     private PlayerIconContainer? _characterIconContainer;
 
-    /// <summary>The flag set rows show; set with the scene.</summary>
+    /// <summary>The flag set rows show; the game's drawn set unless the scene gives another.</summary>
     public CountryFlagsContainer CountryFlags
     {
-        get => _countryFlagsContainer ??= LeaderboardBadges.CreateFlags();
+        get => _countryFlagsContainer ??= IdentityArt.CreateCountryFlags();
         set => _countryFlagsContainer = value;
     }
 
-    /// <summary>The player icon set rows show; set with the scene.</summary>
+    /// <summary>The player icon set rows show; the game's drawn set unless the scene gives another.</summary>
     public PlayerIconContainer CharacterIcons
     {
-        get => _characterIconContainer ??= LeaderboardBadges.CreateIcons();
+        get => _characterIconContainer ??= IdentityArt.CreatePlayerIcons();
         set => _characterIconContainer = value;
     }
 

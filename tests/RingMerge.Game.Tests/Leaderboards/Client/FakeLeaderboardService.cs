@@ -30,6 +30,8 @@ public sealed class FakeLeaderboardService(HeadlessHost host) : IHttpTransport
     /// <summary>Rival rows of each board by id: (player id, score), in rank order; the player's own row is added by score.</summary>
     public Dictionary<int, List<(long Id, uint Score)>> Rivals { get; } = new();
     public uint PlayerScore { get; set; }
+    /// <summary>Profile pictures players send, by id; 1 for anyone not listed.</summary>
+    public Dictionary<long, int> Pictures { get; } = new();
     /// <summary>Extra members of the initialize reply, as JSON values.</summary>
     public Dictionary<string, object?> InitializeMembers { get; } = new() { ["countryCode"] = "TR", ["settings"] = "{}" };
     public bool LeaderboardsOnService { get; set; } = true;
@@ -88,7 +90,7 @@ public sealed class FakeLeaderboardService(HeadlessHost host) : IHttpTransport
             ["playerId"] = r.Item1,
             ["rank"] = i + 1,
             ["score"] = r.Item2,
-            ["playerData"] = Profile(r.Item1 == PlayerId ? "Me" : "Rival" + r.Item1),
+            ["playerData"] = Profile(r.Item1 == PlayerId ? "Me" : "Rival" + r.Item1, Pictures.GetValueOrDefault(r.Item1, 1)),
         }).ToList();
     }
 

@@ -249,6 +249,32 @@ public sealed class LeaderboardControllerTests
     }
 
     [Fact]
+    public void Display_rows_show_the_players_own_name_and_icon_and_the_rivals_theirs_with_a_drawn_one_for_a_picture_out_of_range()
+    {
+        using var game = LeaderboardGame.Start(s =>
+        {
+            s.Rivals[13] = [(1, 500), (2, 300)];
+            s.Pictures[1] = 99;
+            s.Pictures[2] = 4;
+            s.Pictures[FakeLeaderboardService.PlayerId] = 3;
+        });
+        LeaderboardData.Instance.ProfilePicture = 7;
+        var icons = game.Controller.CharacterIcons;
+        var flags = game.Controller.CountryFlags;
+
+        var rows = game.Controller.GetLeaderboardParams([13])![0]!.LeaderboardEntryData.Cast<LeaderboardEntryModelQX>().ToArray();
+
+        Assert.Equal(["Rival1", "Rival2", LeaderboardData.Instance.PlayerName], rows.Select(r => r.PlayerName));
+        Assert.Equal([1u, 2u, 3u], rows.Select(r => r.PlayerRank));
+        Assert.Equal([500f, 300f, 0f], rows.Select(r => r.PlayerScore));
+        Assert.Same(icons.Item(icons.GetRandomIcon(1)), rows[0].ProfilePicture);
+        Assert.Same(icons.Item(4), rows[1].ProfilePicture);
+        Assert.Same(icons.Item(7), rows[2].ProfilePicture);
+        Assert.Same(flags.GetFlag("de"), rows[0].FlagSprite);
+        Assert.NotSame(flags.GetFlag("NaN"), rows[0].FlagSprite);
+    }
+
+    [Fact]
     public void A_climb_in_a_build_without_the_progress_screen_is_a_log_line()
     {
         using var game = LeaderboardGame.Start(s => s.Rivals[13] = [(1, 500)], realScreens: true);
