@@ -5,6 +5,7 @@ using RingMerge.Game.Ads;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
 using RingMerge.Game.Leaderboards;
+using RingMerge.Game.Leaderboards.Controller;
 using RingMerge.Game.Marketing;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.Rewards;
@@ -73,6 +74,7 @@ public sealed class GameContext
     internal ServiceClientState ServiceClient { get; } = new();
     internal LifecycleNotices LifecycleNotices { get; } = new();
     internal ConnectivityState Connectivity { get; } = new();
+    internal LeaderboardControllerState Leaderboards { get; } = new();
     internal LeaderboardIdentityState LeaderboardIdentity => _leaderboardIdentity ??= new LeaderboardIdentityState(Store);
 
     private PlayerState? _player;

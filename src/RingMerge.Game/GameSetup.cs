@@ -2,6 +2,8 @@ using RingMerge.Engine.Core;
 using RingMerge.Engine.Net;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Leaderboards.Client;
+using RingMerge.Game.Leaderboards.Controller;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.Screens;
 using RingMerge.Game.Screens.Panels;
@@ -37,6 +39,9 @@ public static class GameSetup
         backdrop.AddComponent<PlayFieldBackdrop>(b => b.SortingOrder = -100);
 
         host.Scene.Create("ScoreController").AddComponent<ScoreController>();
+        // After the score controller, whose gains it collects; the client listens for the service's reply from here on.
+        host.Scene.Create("LeaderboardController").AddComponent<LeaderboardController>();
+        _ = TalGmLeaderboard.Instance;
         HudTemplate.Create(host.Scene);
 
         var controllerObject = host.Scene.CreateInactive("GameController");

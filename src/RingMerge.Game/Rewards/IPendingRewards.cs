@@ -1,3 +1,5 @@
+using RingMerge.Game.Foundation;
+
 namespace RingMerge.Game.Rewards;
 
 /// <summary>Rewards the service granted and the player has not claimed yet.</summary>
@@ -9,8 +11,13 @@ public interface IPendingRewards
     void PushRewardData(string rewardsData);
 }
 
+/// <summary>No rewards controller in this build: rewards that arrive are only logged.</summary>
 public sealed class NoPendingRewards : IPendingRewards
 {
+    private static readonly KesLog Log = new(nameof(NoPendingRewards), DebugLevels.Info);
+
     public void CheckPendingRewards() { }
-    public void PushRewardData(string rewardsData) { }
+
+    public void PushRewardData(string rewardsData) =>
+        Log.Info($"Rewards data arrived; this build has no rewards controller to take it: {rewardsData}");
 }

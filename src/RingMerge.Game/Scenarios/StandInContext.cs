@@ -30,7 +30,8 @@ public static class StandInContext
         IServiceLifecycle? lifecycle = null,
         Random? random = null,
         IHaptics? haptics = null,
-        IAdPolicy? ads = null) =>
+        IAdPolicy? ads = null,
+        IPendingRewards? pendingRewards = null) =>
         new GameContext
         {
             Host = host,
@@ -46,7 +47,7 @@ public static class StandInContext
             AdWatch = new NoAdWatchReporting(),
             ReviewPrompt = new NoReviewPrompt(),
             TrackingPrompt = new NoTrackingPrompt(),
-            PendingRewards = new NoPendingRewards(),
+            PendingRewards = pendingRewards ?? new NoPendingRewards(),
             LiveTuning = new NoLiveTuning(),
         }.MakeCurrent();
 }
