@@ -20,6 +20,9 @@ public static class LeaderboardLoadBenchmark
     private const int Players = 10_000;
     private const int Clients = 200;
     private const int RequestBudget = 200_000;
+
+    // A steady load the store serves with room to spare: the latency a player sees at that rate.
+    private const int PacedPerSecond = 300;
     private static readonly TimeSpan _measured = TimeSpan.FromSeconds(5);
     private static readonly DateTimeOffset _wednesday = new(2026, 3, 4, 10, 0, 0, TimeSpan.Zero);
 
@@ -48,6 +51,7 @@ public static class LeaderboardLoadBenchmark
                 $"leaderboard load: {Players} players registered on three boards each in {setup.Elapsed.TotalSeconds:F1} s (world and regional boards of {Players} + 50 rivals, {Players} league groups)"));
 
             Report("ranking and increase, flat out", await RunRoundAsync(client, players, refreshFirst: false));
+            Report($"ranking and increase, paced at {PacedPerSecond}/s", await RunRoundAsync(client, players, refreshFirst: false, PacedPerSecond));
 
             // Past the end: each client's first call closes the period (or waits for it), then all
             // join the next one and carry on.
@@ -86,8 +90,14 @@ public static class LeaderboardLoadBenchmark
         return players;
     }
 
-    private static async Task<RoundResult> RunRoundAsync(HttpClient client, Player[] players, bool refreshFirst)
+    /// <summary>
+    /// With <paramref name="perSecond"/> at 0 every client sends its next call as soon as the last
+    /// is answered; otherwise each keeps a timetable and latency counts from the planned send.
+    /// </summary>
+    private static async Task<RoundResult> RunRoundAsync(HttpClient client, Player[] players, bool refreshFirst, int perSecond = 0)
     {
+        var interval = perSecond > 0 ? TimeSpan.FromSeconds((double)Clients / perSecond) : TimeSpan.Zero;
+        var origin = Stopwatch.GetTimestamp();
         var remaining = RequestBudget;
         var failures = 0;
         var latencies = new List<double>[Clients];
@@ -98,6 +108,7 @@ public static class LeaderboardLoadBenchmark
         {
             var own = latencies[index] = new List<double>(8192);
             var random = new Random(index);
+            var planned = interval * index / Clients;
             // Each client has its own share of the players, so the refreshes of the close round
             // reach every player once before the gains.
             for (var n = 0; !stop.IsCancellationRequested && Interlocked.Decrement(ref remaining) >= 0; n++)
@@ -112,6 +123,23 @@ public static class LeaderboardLoadBenchmark
                     _ => Increase(player, random.Next(1, 500)),
                 };
                 var started = Stopwatch.GetTimestamp();
+                if (perSecond > 0)
+                {
+                    var wait = planned - clock.Elapsed;
+                    if (wait > TimeSpan.Zero)
+                    {
+                        try
+                        {
+                            await Task.Delay(wait, stop.Token);
+                        }
+                        catch (OperationCanceledException)
+                        {
+                            break;
+                        }
+                    }
+                    started = origin + (long)(planned.TotalSeconds * Stopwatch.Frequency);
+                    planned += interval;
+                }
                 try
                 {
                     using var content = new FormUrlEncodedContent(form);

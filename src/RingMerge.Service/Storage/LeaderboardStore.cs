@@ -39,9 +39,12 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
              + (SELECT COUNT(*) FROM lb_entries WHERE board_id = @board AND score = @score AND seq < @seq);
         """;
 
+    // The rows skipped are counted off the ranking index alone; only the window's rows meet their profiles.
     private const string Rows = """
-        SELECT e.player_id, e.score, e.seq, p.profile FROM lb_entries e LEFT JOIN lb_profiles p ON p.player_id = e.player_id
-        WHERE e.board_id = @board ORDER BY e.score DESC, e.seq LIMIT @limit OFFSET @offset;
+        SELECT r.player_id, r.score, r.seq, p.profile FROM (
+            SELECT player_id, score, seq FROM lb_entries WHERE board_id = @board ORDER BY score DESC, seq LIMIT @limit OFFSET @offset
+        ) r LEFT JOIN lb_profiles p ON p.player_id = r.player_id
+        ORDER BY r.score DESC, r.seq;
         """;
 
     // Counts the call and its points in the player's minute, or changes nothing when either would pass its cap.
@@ -107,7 +110,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             foreach (var boardId in boardIds.Distinct())
             {
                 if (await PlayerOnBoardAsync(transaction, boardId, playerId, token).ConfigureAwait(false) is { } place)
-                    rankings.Add(new BoardRanking(boardId, await RankAsync(transaction, place, playerId, nowMs, token).ConfigureAwait(false), 0));
+                    rankings.Add(new BoardRanking(boardId, await RankAsync(transaction, place, nowMs, token).ConfigureAwait(false), 0));
             }
             return rankings;
         }, cancellationToken);
@@ -161,7 +164,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             {
                 if (await PlayerOnBoardAsync(transaction, boardId, playerId, token).ConfigureAwait(false) is not { } place)
                     continue;
-                var rows = await RankAsync(transaction, place, playerId, nowMs, token).ConfigureAwait(false);
+                var rows = await RankAsync(transaction, place, nowMs, token).ConfigureAwait(false);
                 var previous = await RankOfAsync(transaction, place with { Score = scoreBefore }, nowMs, token).ConfigureAwait(false)
                     - (place.Score > scoreBefore ? 1 : 0);
                 answers.Add(new BoardRanking(boardId, rows, (int)Math.Min(previous, int.MaxValue)));
@@ -302,7 +305,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     }
 
     /// <summary>The board's rows the player may see: the whole board when it has at most 100, else the window around them.</summary>
-    private static async Task<List<RankedRow>> RankAsync(DbTransaction transaction, Place place, long playerId, long nowMs, CancellationToken token)
+    private static async Task<List<RankedRow>> RankAsync(DbTransaction transaction, Place place, long nowMs, CancellationToken token)
     {
         var board = place.Board;
         var rivals = Rivals.Standing(board, nowMs);
@@ -330,7 +333,6 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
                     Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture), reader.IsDBNull(3) ? null : reader.GetString(3)));
             }
         }
-        _ = playerId;
         return RankingWindow.Merge(board, rivals, real, firstIndex, first, last, id => Profiles.Generated(id, board.Region));
     }
 

@@ -76,7 +76,7 @@ public static class SchemaMigrations
                 UNIQUE (board_id, player_id),
                 UNIQUE (player_id, mode, period)
             );
-            CREATE INDEX lb_entries_rank ON lb_entries(board_id, score DESC, seq);
+            CREATE INDEX lb_entries_rank ON lb_entries(board_id, score DESC, seq, player_id);
             CREATE INDEX lb_entries_period ON lb_entries(mode, period);
             CREATE TABLE lb_profiles (
                 player_id     INTEGER PRIMARY KEY REFERENCES players(id),
@@ -150,7 +150,7 @@ public static class SchemaMigrations
                 UNIQUE (board_id, player_id),
                 UNIQUE (player_id, mode, period)
             );
-            CREATE INDEX lb_entries_rank ON lb_entries(board_id, score DESC, seq);
+            CREATE INDEX lb_entries_rank ON lb_entries(board_id, score DESC, seq, player_id);
             CREATE INDEX lb_entries_period ON lb_entries(mode, period);
             CREATE TABLE lb_profiles (
                 player_id     BIGINT PRIMARY KEY REFERENCES players(id),

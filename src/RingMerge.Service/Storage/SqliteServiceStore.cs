@@ -50,7 +50,7 @@ public sealed class SqliteServiceStore : IServiceStore, ITransactionRunner
     private const int MaxGroup = 256;
 
     // Readers do not wait for the writer (the file keeps a write-ahead log), only for a free connection.
-    private static readonly int MaxReaders = Math.Clamp(Environment.ProcessorCount, 2, 16);
+    private static readonly int MaxReaders = Math.Clamp(Environment.ProcessorCount / 2, 2, 16);
 
     // How long a write waits for a lock held by another connection before its group is refused.
     private static readonly TimeSpan _busyTimeout = TimeSpan.FromSeconds(2);
