@@ -10,6 +10,7 @@ if (args.Length > 0 && args[0] == "--figures")
 if (args.Length > 0 && args[0] == "--service-load") { await ServiceLoadBenchmark.RunAsync(); return 0; }
 if (args.Length > 0 && args[0] == "--service-stores") return await ServiceStoresBenchmark.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "--service-startup") return await ServiceStartupBenchmark.RunAsync();
+if (args.Length > 0 && args[0] == "--leaderboard-load") { await LeaderboardLoadBenchmark.RunAsync(); return 0; }
 if (args.Length > 0 && args[0] == "--service-idle-load") return await IdleConnectionsLoadBenchmark.RunAsync();
 // Not for use by hand: the child that holds the idle connections of the run above.
 if (args.Length > 0 && args[0] == IdleConnectionHolder.Mode) return await IdleConnectionHolder.RunAsync(args[1..]);

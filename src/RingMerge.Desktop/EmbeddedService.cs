@@ -1,7 +1,9 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Game.Gameplay;
 using RingMerge.Service;
+using RingMerge.Service.Leaderboards;
 using RingMerge.Service.Settings;
 
 namespace RingMerge.Desktop;
@@ -29,6 +31,8 @@ public static class EmbeddedService
                 MaxConnections = 512, MaxUpgradedConnections = 64,
                 // A designer starts from every key the game reads, with its built-in value.
                 DefaultSettings = SettingsDefaults.From(GameConfig.DefaultSettings()),
+                // The player plays for the machine's country.
+                Leaderboards = new LeaderboardOptions { CountryCode = MachineCountry() },
                 // The game's log is the place to read; the service only speaks up when something is wrong.
                 ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning).AddProvider(new PlatformLogProvider()),
             }).ConfigureAwait(false);
@@ -37,6 +41,22 @@ public static class EmbeddedService
         {
             PlatformLog.Error($"The local game service in {dataDir} could not start ({e.GetType().Name}: {e.Message}); the game plays offline.");
             return null;
+        }
+    }
+
+    /// <summary>The machine's region as two letters, or "NaN" when it names none (the invariant region among them).</summary>
+    internal static string MachineCountry()
+    {
+        try
+        {
+            var code = RegionInfo.CurrentRegion.TwoLetterISORegionName;
+            return code is { Length: 2 } && char.IsAsciiLetter(code[0]) && char.IsAsciiLetter(code[1]) && code != "IV"
+                ? code.ToUpperInvariant()
+                : "NaN";
+        }
+        catch (ArgumentException)
+        {
+            return "NaN";
         }
     }
 

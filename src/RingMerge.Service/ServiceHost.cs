@@ -67,7 +67,7 @@ public static class ServiceHost
             builder.Services.AddSingleton(options);
             // Opened once the log is set up, so the background writer can report its troubles.
             builder.Services.AddSingleton<IServiceStore>(_ => store ?? throw new InvalidOperationException("The store is not open yet."));
-            builder.Services.AddSingleton(TimeProvider.System);
+            builder.Services.AddSingleton(options.Clock);
             builder.Services.AddSingleton<RejectionLog>();
             builder.Services.AddSingleton<ConnectionCap>();
             builder.Services.AddSingleton<TrackerGate>();
@@ -77,6 +77,9 @@ public static class ServiceHost
                 options.DefaultSettings,
                 services.GetRequiredService<ILoggerFactory>().CreateLogger<RemoteSettingsDocument>()));
             builder.Services.AddSingleton<InitializeEndpoint>();
+            builder.Services.AddSingleton<Leaderboards.LeaderboardGate>();
+            builder.Services.AddSingleton<Leaderboards.LeaderboardSeasons>();
+            builder.Services.AddSingleton<Leaderboards.LeaderboardEndpoints>();
 
             app = builder.Build();
             store = await ServiceStores.OpenAsync(options, app.Services.GetRequiredService<ILoggerFactory>(), beforeStoreCommit, cancellationToken)
@@ -134,6 +137,8 @@ public static class ServiceHost
             }
         });
         TrackerRoutes.Map(app);
+        if (app.Services.GetRequiredService<ServiceOptions>().GameSettings.LeaderboardEnabled)
+            Leaderboards.LeaderboardRoutes.Map(app);
     }
 
     private static Task WriteErrorAsync(HttpContext context, int status, int code, string error) =>

@@ -64,6 +64,15 @@ public sealed record ServiceOptions
 
     public Storage.PostgresStoreOptions Postgres { get; init; } = new();
 
+    /// <summary>The boards, periods, leagues and bounds of the leaderboard calls.</summary>
+    public Leaderboards.LeaderboardOptions Leaderboards { get; init; } = new();
+
+    /// <summary>
+    /// Every time the service reads (periods, budgets, the server time it answers, schema
+    /// stamps); a test or an end-to-end run passes one it can move.
+    /// </summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Lets the caller choose where log lines go (console when run alone, a capture in tests).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -95,6 +104,8 @@ public sealed record ServiceOptions
             throw new ArgumentException("The store is sqlite or postgres.", nameof(Store));
         if (Store == Storage.ServiceStoreKind.Postgres)
             Postgres.Validate();
+        ArgumentNullException.ThrowIfNull(Clock);
+        Leaderboards.Validate();
         if (!float.IsFinite(GameSettings.MinClientVersion) || GameSettings.MinClientVersion < 0)
             throw new ArgumentException("The minimum client version must be a non-negative number.", nameof(GameSettings));
     }

@@ -22,6 +22,9 @@ public sealed record RegisteredPlayer(long PlayerId, bool IsNew, long SessionId)
 /// </summary>
 public interface IServiceStore : IAsyncDisposable
 {
+    /// <summary>The boards, periods and leagues, on the same database.</summary>
+    ILeaderboardStore Leaderboards { get; }
+
     /// <summary>
     /// Finds or creates the player of a device and opens a session for it. A device without an id
     /// cannot be recognised again, so each such registration makes a new player. Completes only

@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using System.Globalization;
 using System.Threading.Channels;
@@ -15,7 +16,7 @@ namespace RingMerge.Service.Storage;
 /// queue up and a few writers each send whatever is waiting as one batch, in one transaction and
 /// one round trip: the server's work per commit, not its disk, is what a burst costs.
 /// </summary>
-public sealed class PostgresServiceStore : IServiceStore
+public sealed class PostgresServiceStore : IServiceStore, ITransactionRunner
 {
     // Held while the schema is checked and brought up to date, so processes starting together
     // migrate once; the others wait and then find nothing to do.
@@ -61,10 +62,13 @@ public sealed class PostgresServiceStore : IServiceStore
         _dataSource = dataSource;
         _options = options;
         _faults = faults;
+        Leaderboards = new LeaderboardStore(this);
         _writers = new Task[Math.Max(1, Math.Min(MaxWriters, options.PoolSize / 2))];
         for (var i = 0; i < _writers.Length; i++)
             _writers[i] = Task.Run(WriteLoopAsync);
     }
+
+    public ILeaderboardStore Leaderboards { get; }
 
     /// <summary>Where the store writes, as a log may say it: user, host, port and database, never the password.</summary>
     public string Location { get; private init; } = "";
@@ -140,6 +144,35 @@ public sealed class PostgresServiceStore : IServiceStore
         catch (Exception ex) when (ex is DbException or TimeoutException or IOException)
         {
             throw new StoreUnavailableException("The work could not be saved.", ex);
+        }
+    }
+
+    /// <summary>Read committed, retried whole on a transient fault: the work starts over on a fresh transaction.</summary>
+    public Task<T> WriteAsync<T>(Func<DbTransaction, CancellationToken, Task<T>> work, CancellationToken cancellationToken) =>
+        InTransactionAsync(IsolationLevel.ReadCommitted, work, cancellationToken);
+
+    /// <summary>Repeatable read, so every statement of the work sees the same committed state.</summary>
+    public Task<T> ReadAsync<T>(Func<DbTransaction, CancellationToken, Task<T>> work, CancellationToken cancellationToken) =>
+        InTransactionAsync(IsolationLevel.RepeatableRead, work, cancellationToken);
+
+    private async Task<T> InTransactionAsync<T>(IsolationLevel isolation, Func<DbTransaction, CancellationToken, Task<T>> work, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (Volatile.Read(ref _disposed) != 0)
+            throw new StoreUnavailableException("The store is closed.");
+        try
+        {
+            return await WithRetriesAsync(async (connection, token) =>
+            {
+                await using var transaction = await connection.BeginTransactionAsync(isolation, token).ConfigureAwait(false);
+                var result = await work(transaction, token).ConfigureAwait(false);
+                await transaction.CommitAsync(token).ConfigureAwait(false);
+                return result;
+            }, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is DbException or TimeoutException or IOException)
+        {
+            throw new StoreUnavailableException("The boards could not be saved.", ex);
         }
     }
 

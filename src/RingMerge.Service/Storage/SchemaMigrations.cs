@@ -49,6 +49,44 @@ public static class SchemaMigrations
                 claimed_at  INTEGER NOT NULL
             );
             """),
+        // A board is one period of one mode; its rows are the real players, rivals are computed.
+        new(4, "leaderboards", """
+            CREATE TABLE lb_boards (
+                id           INTEGER PRIMARY KEY AUTOINCREMENT,
+                mode         INTEGER NOT NULL,
+                period       INTEGER NOT NULL,
+                region       TEXT NOT NULL,
+                level        INTEGER NOT NULL,
+                group_key    INTEGER NOT NULL,
+                starts_at    INTEGER NOT NULL,
+                expires_on   INTEGER NOT NULL,
+                rival_count  INTEGER NOT NULL,
+                rival_pace   REAL NOT NULL,
+                closed       INTEGER NOT NULL DEFAULT 0,
+                UNIQUE (mode, period, region, level, group_key)
+            );
+            CREATE INDEX lb_boards_open ON lb_boards(mode, closed, expires_on);
+            CREATE TABLE lb_entries (
+                seq          INTEGER PRIMARY KEY AUTOINCREMENT,
+                board_id     INTEGER NOT NULL REFERENCES lb_boards(id),
+                player_id    INTEGER NOT NULL REFERENCES players(id),
+                mode         INTEGER NOT NULL,
+                period       INTEGER NOT NULL,
+                score        INTEGER NOT NULL DEFAULT 0,
+                UNIQUE (board_id, player_id),
+                UNIQUE (player_id, mode, period)
+            );
+            CREATE INDEX lb_entries_rank ON lb_entries(board_id, score DESC, seq, player_id);
+            CREATE INDEX lb_entries_period ON lb_entries(mode, period);
+            CREATE TABLE lb_profiles (
+                player_id     INTEGER PRIMARY KEY REFERENCES players(id),
+                profile       TEXT NOT NULL,
+                league_level  INTEGER NOT NULL DEFAULT 1,
+                budget_window INTEGER NOT NULL DEFAULT 0,
+                budget_calls  INTEGER NOT NULL DEFAULT 0,
+                budget_points INTEGER NOT NULL DEFAULT 0
+            );
+            """),
     ];
 
     public static IReadOnlyList<Migration> Postgres { get; } =
@@ -84,6 +122,43 @@ public static class SchemaMigrations
             CREATE TABLE work_claims (
                 work_key    TEXT PRIMARY KEY,
                 claimed_at  BIGINT NOT NULL
+            );
+            """),
+        new(4, "leaderboards", """
+            CREATE TABLE lb_boards (
+                id           INTEGER GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                mode         INTEGER NOT NULL,
+                period       BIGINT NOT NULL,
+                region       TEXT NOT NULL,
+                level        INTEGER NOT NULL,
+                group_key    BIGINT NOT NULL,
+                starts_at    BIGINT NOT NULL,
+                expires_on   BIGINT NOT NULL,
+                rival_count  INTEGER NOT NULL,
+                rival_pace   DOUBLE PRECISION NOT NULL,
+                closed       INTEGER NOT NULL DEFAULT 0,
+                UNIQUE (mode, period, region, level, group_key)
+            );
+            CREATE INDEX lb_boards_open ON lb_boards(mode, closed, expires_on);
+            CREATE TABLE lb_entries (
+                seq          BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                board_id     INTEGER NOT NULL REFERENCES lb_boards(id),
+                player_id    BIGINT NOT NULL REFERENCES players(id),
+                mode         INTEGER NOT NULL,
+                period       BIGINT NOT NULL,
+                score        BIGINT NOT NULL DEFAULT 0,
+                UNIQUE (board_id, player_id),
+                UNIQUE (player_id, mode, period)
+            );
+            CREATE INDEX lb_entries_rank ON lb_entries(board_id, score DESC, seq, player_id);
+            CREATE INDEX lb_entries_period ON lb_entries(mode, period);
+            CREATE TABLE lb_profiles (
+                player_id     BIGINT PRIMARY KEY REFERENCES players(id),
+                profile       TEXT NOT NULL,
+                league_level  INTEGER NOT NULL DEFAULT 1,
+                budget_window BIGINT NOT NULL DEFAULT 0,
+                budget_calls  INTEGER NOT NULL DEFAULT 0,
+                budget_points BIGINT NOT NULL DEFAULT 0
             );
             """),
     ];

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
@@ -12,9 +13,10 @@ namespace RingMerge.Service.Storage;
 /// completes each waiter, so a burst costs a handful of commits rather than one per request.
 /// Every id comes from the database inside the write transaction, and nothing about the file is
 /// cached, so another process writing the same file, a kill or a restart can never make two
-/// devices share an id.
+/// devices share an id. Leaderboard writes and work done once join the same groups, each in a
+/// savepoint of its own; reads run beside the writer on connections of their own.
 /// </summary>
-public sealed class SqliteServiceStore : IServiceStore
+public sealed class SqliteServiceStore : IServiceStore, ITransactionRunner
 {
     // Per connection. A commit reaches the disk before its waiters are answered (FULL), which
     // group commit makes affordable: one sync per group, not per registration.
@@ -47,15 +49,20 @@ public sealed class SqliteServiceStore : IServiceStore
     // groups stay far smaller, being whatever arrived during the last commit.
     private const int MaxGroup = 256;
 
+    // Readers do not wait for the writer (the file keeps a write-ahead log), only for a free connection.
+    private static readonly int MaxReaders = Math.Clamp(Environment.ProcessorCount / 2, 2, 16);
+
     // How long a write waits for a lock held by another connection before its group is refused.
     private static readonly TimeSpan _busyTimeout = TimeSpan.FromSeconds(2);
 
     private readonly string _connectionString;
     private readonly ILogger _logger;
     private readonly Action<SqliteConnection>? _beforeCommit;
-    private readonly Channel<PendingRegistration> _queue = Channel.CreateUnbounded<PendingRegistration>(
+    private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(
         new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = false });
     private readonly Task _writer;
+    private readonly ConcurrentBag<SqliteConnection> _readers = [];
+    private readonly SemaphoreSlim _readerSlots = new(MaxReaders, MaxReaders);
     private int _disposed;
 
     // Owned by the writer alone. Dropped after a failure so the next group starts on a fresh
@@ -72,7 +79,10 @@ public sealed class SqliteServiceStore : IServiceStore
         _faults = new StoreFaultLog(logger);
         _beforeCommit = beforeCommit;
         _writer = Task.Run(WriteLoopAsync);
+        Leaderboards = new LeaderboardStore(this);
     }
+
+    public ILeaderboardStore Leaderboards { get; }
 
     public static Task<SqliteServiceStore> OpenAsync(string databasePath, CancellationToken cancellationToken = default) =>
         OpenAsync(databasePath, NullLogger.Instance, cancellationToken);
@@ -115,23 +125,61 @@ public sealed class SqliteServiceStore : IServiceStore
         return pending.Answer.Task.WaitAsync(cancellationToken);
     }
 
-    public async Task<bool> RunOnceAsync(
+    public Task<bool> RunOnceAsync(
         string workKey, DateTimeOffset now, Func<DbTransaction, CancellationToken, Task> work, CancellationToken cancellationToken)
     {
         WorkClaims.CheckKey(workKey);
         ArgumentNullException.ThrowIfNull(work);
+        // The claim and the work share the writer's transaction, in a savepoint of their own; a
+        // second claimer, here or in another process, runs after it and finds the key taken.
+        return WriteAsync(async (transaction, token) =>
+        {
+            if (!await WorkClaims.TryClaimAsync(transaction, workKey, now, token).ConfigureAwait(false))
+                return false;
+            await work(transaction, token).ConfigureAwait(false);
+            return true;
+        }, cancellationToken);
+    }
+
+    public Task<T> WriteAsync<T>(Func<DbTransaction, CancellationToken, Task<T>> work, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var pending = new PendingWork<T>(work);
+        if (Volatile.Read(ref _disposed) != 0 || !_queue.Writer.TryWrite(pending))
+            return Task.FromException<T>(new StoreUnavailableException("The store is closed."));
+        return pending.Answer.Task.WaitAsync(cancellationToken);
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbTransaction, CancellationToken, Task<T>> work, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(work);
         if (Volatile.Read(ref _disposed) != 0)
             throw new StoreUnavailableException("The store is closed.");
-        // A connection of its own: the registration writer's is never shared. Its transaction
-        // takes the write lock at once, so two claimers of one key run one after the other.
+        await _readerSlots.WaitAsync(cancellationToken).ConfigureAwait(false);
+        SqliteConnection? connection = null;
         try
         {
-            await using var connection = await OpenConnectionAsync(_connectionString, cancellationToken).ConfigureAwait(false);
-            return await WorkClaims.RunClaimedAsync(connection, workKey, now, work, cancellationToken).ConfigureAwait(false);
+            if (!_readers.TryTake(out connection))
+                connection = await OpenConnectionAsync(_connectionString, cancellationToken).ConfigureAwait(false);
+            T result;
+            // Deferred: a reader takes no lock and sees the file as of its first read throughout.
+            using (var transaction = connection.BeginTransaction(deferred: true))
+            {
+                result = await work(transaction, cancellationToken).ConfigureAwait(false);
+                transaction.Commit();
+            }
+            _readers.Add(connection);
+            connection = null;
+            return result;
         }
         catch (SqliteException ex)
         {
-            throw new StoreUnavailableException("The work could not be saved.", ex);
+            throw new StoreUnavailableException("The boards could not be read.", ex);
+        }
+        finally
+        {
+            connection?.Dispose();
+            _readerSlots.Release();
         }
     }
 
@@ -143,6 +191,8 @@ public sealed class SqliteServiceStore : IServiceStore
         // The writer catches everything itself and drains the queue before it ends, so a stop after
         // any number of failures finishes normally.
         await _writer.ConfigureAwait(false);
+        while (_readers.TryTake(out var reader))
+            await reader.DisposeAsync().ConfigureAwait(false);
     }
 
     private static async Task<SqliteConnection> OpenConnectionAsync(string connectionString, CancellationToken cancellationToken)
@@ -184,7 +234,7 @@ public sealed class SqliteServiceStore : IServiceStore
 
     private async Task WriteLoopAsync()
     {
-        var group = new List<PendingRegistration>(MaxGroup);
+        var group = new List<PendingWrite>(MaxGroup);
         var reader = _queue.Reader;
         try
         {
@@ -204,9 +254,9 @@ public sealed class SqliteServiceStore : IServiceStore
             _queue.Writer.TryComplete();
             var refusal = new StoreUnavailableException("The registration writer stopped.", ex);
             foreach (var pending in group)
-                pending.Answer.TrySetException(refusal);
+                pending.Fail(refusal);
             while (reader.TryRead(out var pending))
-                pending.Answer.TrySetException(refusal);
+                pending.Fail(refusal);
         }
         finally
         {
@@ -215,9 +265,10 @@ public sealed class SqliteServiceStore : IServiceStore
         }
     }
 
-    private async Task WriteGroupAsync(List<PendingRegistration> group)
+    private async Task WriteGroupAsync(List<PendingWrite> group)
     {
         var answers = new RegisteredPlayer[group.Count];
+        var registrations = 0;
         try
         {
             if (_connection is null)
@@ -227,7 +278,17 @@ public sealed class SqliteServiceStore : IServiceStore
             {
                 _commands.Enlist(transaction);
                 for (var i = 0; i < group.Count; i++)
-                    answers[i] = _commands.Write(group[i]);
+                {
+                    if (group[i] is PendingRegistration registration)
+                    {
+                        answers[i] = _commands.Write(registration);
+                        registrations++;
+                    }
+                    else
+                    {
+                        await RunInSavepointAsync((PendingWork)group[i], transaction).ConfigureAwait(false);
+                    }
+                }
                 _beforeCommit?.Invoke(_connection);
                 transaction.Commit();
             }
@@ -236,16 +297,38 @@ public sealed class SqliteServiceStore : IServiceStore
         {
             // Nothing of the group is on file, so none of its ids may be handed out.
             DropConnection();
-            _faults.Failed(group.Count, ex);
+            _faults.Failed(Math.Max(registrations, 1), ex);
             var refusal = new StoreUnavailableException("The registration could not be saved.", ex);
             foreach (var pending in group)
-                pending.Answer.TrySetException(refusal);
+                pending.Fail(refusal);
             return;
         }
 
         _faults.Succeeded();
         for (var i = 0; i < group.Count; i++)
-            group[i].Answer.TrySetResult(answers[i]);
+        {
+            if (group[i] is PendingRegistration registration)
+                registration.Answer.TrySetResult(answers[i]);
+            else
+                ((PendingWork)group[i]).Complete();
+        }
+    }
+
+    /// <summary>A work that throws keeps nothing of its own and is answered with its fault; the rest of the group carries on.</summary>
+    private static async Task RunInSavepointAsync(PendingWork work, SqliteTransaction transaction)
+    {
+        transaction.Save("work");
+        try
+        {
+            await work.RunAsync(transaction).ConfigureAwait(false);
+            transaction.Release("work");
+        }
+        catch (Exception ex)
+        {
+            transaction.Rollback("work");
+            transaction.Release("work");
+            work.Fail(ex is SqliteException ? new StoreUnavailableException("The work could not be saved.", ex) : ex);
+        }
     }
 
     private void DropConnection()
@@ -263,7 +346,44 @@ public sealed class SqliteServiceStore : IServiceStore
         _connection = null;
     }
 
-    private sealed class PendingRegistration(DeviceRegistration device, long nowMs)
+    /// <summary>One item of the writer's queue.</summary>
+    private abstract class PendingWrite
+    {
+        public abstract void Fail(Exception refusal);
+    }
+
+    private abstract class PendingWork : PendingWrite
+    {
+        /// <summary>Runs inside the group's transaction; the answer waits for the commit.</summary>
+        public abstract Task RunAsync(SqliteTransaction transaction);
+
+        public abstract void Complete();
+    }
+
+    private sealed class PendingWork<T>(Func<DbTransaction, CancellationToken, Task<T>> work) : PendingWork
+    {
+        private T? _result;
+        private bool _failed;
+
+        public TaskCompletionSource<T> Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override async Task RunAsync(SqliteTransaction transaction) =>
+            _result = await work(transaction, CancellationToken.None).ConfigureAwait(false);
+
+        public override void Complete()
+        {
+            if (!_failed)
+                Answer.TrySetResult(_result!);
+        }
+
+        public override void Fail(Exception refusal)
+        {
+            _failed = true;
+            Answer.TrySetException(refusal);
+        }
+    }
+
+    private sealed class PendingRegistration(DeviceRegistration device, long nowMs) : PendingWrite
     {
         public DeviceRegistration Device { get; } = device;
 
@@ -271,6 +391,8 @@ public sealed class SqliteServiceStore : IServiceStore
 
         // Completed by the writer; the request's own thread carries on, never the writer's.
         public TaskCompletionSource<RegisteredPlayer> Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Fail(Exception refusal) => Answer.TrySetException(refusal);
     }
 
     /// <summary>The writer's statements, prepared once per connection and rebound for every row.</summary>

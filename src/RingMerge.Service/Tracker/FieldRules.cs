@@ -57,6 +57,57 @@ public static class FieldRules
         return value;
     }
 
+    /// <summary>A whole number of at least 1 in plain decimal digits, within 64 bits (an id, a count).</summary>
+    public static long RequiredPositive(IFormCollection form, string field)
+    {
+        var text = Single(form, field) ?? throw new BadFieldException(field, "missing");
+        if (!IsDigits(text, 19) || !long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < 1)
+            throw new BadFieldException(field, "not a positive integer");
+        return value;
+    }
+
+    /// <summary>Up to <paramref name="maxCount"/> 32-bit ids in decimal joined by ","; "" is none.</summary>
+    public static int[] IdList(IFormCollection form, string field, int maxCount, bool required)
+    {
+        var text = Single(form, field);
+        if (text is null)
+            return required ? throw new BadFieldException(field, "missing") : [];
+        if (text.Length == 0)
+            return [];
+        // Counted before splitting, so a field of a million commas costs nothing.
+        if (text.Length > maxCount * 11 || text.Count(c => c == ',') >= maxCount)
+            throw new BadFieldException(field, $"more than {maxCount} ids");
+        var parts = text.Split(',');
+        var ids = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (!IsDigits(parts[i], 10) || !int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out ids[i]))
+                throw new BadFieldException(field, "not ids joined by commas");
+        }
+        return ids;
+    }
+
+    /// <summary>Text as sent, only bounded: for a document whose own reader judges its characters.</summary>
+    public static string RequiredDocument(IFormCollection form, string field, int maxLength)
+    {
+        var value = Single(form, field) ?? throw new BadFieldException(field, "missing");
+        if (value.Length > maxLength)
+            throw new BadFieldException(field, $"longer than {maxLength} characters");
+        return value;
+    }
+
+    private static bool IsDigits(string text, int maxLength)
+    {
+        if (text.Length is 0 || text.Length > maxLength)
+            return false;
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiDigit(c))
+                return false;
+        }
+        return true;
+    }
+
     private static string? Single(IFormCollection form, string field)
     {
         if (!form.TryGetValue(field, out StringValues values))

@@ -16,7 +16,9 @@ public sealed record InitializeReply(
     [property: JsonPropertyName("abTestId"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? AbTestId,
     [property: JsonPropertyName("abTestGroup"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? AbTestGroup,
     [property: JsonPropertyName("gameSettings")] PreEncodedString GameSettings,
-    [property: JsonPropertyName("settings"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] PreEncodedString? Settings)
+    [property: JsonPropertyName("settings"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] PreEncodedString? Settings,
+    [property: JsonPropertyName("leaderboards"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] PreEncodedString? Leaderboards = null,
+    [property: JsonPropertyName("countryCode"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? CountryCode = null)
 {
     [JsonPropertyName("ServerReturnCode")]
     [JsonPropertyOrder(-1)]
@@ -25,12 +27,14 @@ public sealed record InitializeReply(
 
 /// <summary>
 /// Registration of a device: it answers the player id, the server clock, the A/B assignment,
-/// the service-side game settings and the designer's settings document.
+/// the service-side game settings and the designer's settings document, and while leaderboards
+/// are on, the player's boards and country.
 /// </summary>
 public sealed class InitializeEndpoint(
     ServiceOptions options,
     IServiceStore store,
     RemoteSettingsDocument settings,
+    Leaderboards.LeaderboardEndpoints leaderboards,
     TimeProvider clock,
     ILogger<InitializeEndpoint> logger)
 {
@@ -66,6 +70,22 @@ public sealed class InitializeEndpoint(
         if (player.IsNew && logger.IsEnabled(LogLevel.Debug))
             logger.LogDebug("New player {PlayerId} on platform {Platform}", player.PlayerId, device.Platform);
 
+        PreEncodedString? boards = null;
+        if (options.GameSettings.LeaderboardEnabled)
+        {
+            try
+            {
+                var joined = await leaderboards.JoinAsync(player.PlayerId, profile: null, context.RequestAborted).ConfigureAwait(false)
+                    ?? throw new InvalidOperationException("A player just registered was not found.");
+                boards = Leaderboards.LeaderboardWire.BoardsText(joined, options.Leaderboards, options.GameId);
+            }
+            catch (StoreUnavailableException)
+            {
+                // The client retries the whole call; it then finds its player and its boards.
+                return Replies.Error(StatusCodes.Status503ServiceUnavailable, ReturnCodes.InternalError, "boards not saved, try again");
+            }
+        }
+
         var testRuns = options.AbTestId > 0;
         return TypedResults.Ok(new InitializeReply(
             player.PlayerId,
@@ -73,7 +93,9 @@ public sealed class InitializeEndpoint(
             testRuns ? options.AbTestId : null,
             testRuns ? AbTestGroup(player.PlayerId, options.AbTestId, options.AbTestGroupCount) : null,
             _gameSettingsJson,
-            settings.UsableEncoded is { } document ? new PreEncodedString(document) : null));
+            settings.UsableEncoded is { } document ? new PreEncodedString(document) : null,
+            boards,
+            boards is null ? null : options.Leaderboards.CountryCode));
     }
 
     /// <summary>

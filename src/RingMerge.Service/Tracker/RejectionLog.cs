@@ -17,6 +17,9 @@ public enum Refusal
 
     /// <summary>A connection closed unheard because the server held as many as it may.</summary>
     OverConnectionCap,
+
+    /// <summary>A player past their budget of gains for the minute.</summary>
+    OverBudget,
 }
 
 /// <summary>
@@ -26,7 +29,7 @@ public enum Refusal
 public sealed class RejectionLog : IDisposable
 {
     private static readonly string[] ReasonNames =
-        ["forbidden", "bad field", "too large", "bad content type", "unreadable form", "bad request", "internal error", "connections over the cap"];
+        ["forbidden", "bad field", "too large", "bad content type", "unreadable form", "bad request", "internal error", "connections over the cap", "over budget"];
 
     private readonly long[] _counts = new long[ReasonNames.Length];
     private readonly ILogger _logger;

@@ -44,6 +44,7 @@ public static class Replies
         ArgumentNullException.ThrowIfNull(options);
         options.Encoder = Encoder;
         options.TypeInfoResolverChain.Insert(0, TrackerJson.Default);
+        options.TypeInfoResolverChain.Insert(1, Leaderboards.LeaderboardJson.Default);
     }
 
     public static JsonHttpResult<ErrorReply> Error(int status, int code, string error, string? field = null) =>

@@ -15,7 +15,6 @@ namespace RingMerge.Service.Tracker;
 public sealed class TrackerGate : IEndpointFilter
 {
     private const int MaxSecretBytes = FieldRules.MaxSecretLength * 3;
-    private const string FormMediaType = "application/x-www-form-urlencoded";
 
     private readonly int _gameId;
     private readonly byte[] _secret;
@@ -28,14 +27,7 @@ public sealed class TrackerGate : IEndpointFilter
         _gameId = options.GameId;
         _secret = Encoding.UTF8.GetBytes(options.SecretKey);
         _rejections = rejections;
-        _formOptions = new FormOptions
-        {
-            BufferBody = false,
-            ValueCountLimit = 64,
-            KeyLengthLimit = 64,
-            ValueLengthLimit = (int)options.MaxRequestBodyBytes,
-            BufferBodyLengthLimit = options.MaxRequestBodyBytes,
-        };
+        _formOptions = FormGate.OptionsFor(options);
     }
 
     /// <summary>The form the gate has read and checked; only valid inside a gated handler.</summary>
@@ -56,65 +48,17 @@ public sealed class TrackerGate : IEndpointFilter
             return reply;
         }
         var result = await next(invocation).ConfigureAwait(false);
-        if (HandlerRefusal(result) is { } handlerRefusal)
+        if (FormGate.HandlerRefusal(result) is { } handlerRefusal)
             _rejections.Count(handlerRefusal);
         return result;
-    }
-
-    /// <summary>A handler's own error replies are counted alongside the gate's.</summary>
-    private static Refusal? HandlerRefusal(object? result)
-    {
-        if (result is INestedHttpResult nested)
-            result = nested.Result;
-        if (result is not JsonHttpResult<ErrorReply> { Value: { } error } reply)
-            return null;
-        return reply.StatusCode switch
-        {
-            >= 500 => Refusal.InternalError,
-            StatusCodes.Status413PayloadTooLarge => Refusal.TooLarge,
-            StatusCodes.Status403Forbidden => Refusal.Forbidden,
-            _ when error.Field is not null => Refusal.BadField,
-            _ => Refusal.BadRequest,
-        };
     }
 
     /// <summary>Reads and checks the form; a reply is returned only when the request is refused.</summary>
     private async Task<(Refusal Reason, JsonHttpResult<ErrorReply>? Reply)> OpenAsync(HttpContext context)
     {
-        var request = context.Request;
-        // Parsed, not matched by prefix: "application/x-www-form-urlencodedx" is another type.
-        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var contentType)
-            || !contentType.MediaType.Equals(FormMediaType, StringComparison.OrdinalIgnoreCase))
-        {
-            return (Refusal.BadContentType, Replies.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest,
-                "expected an application/x-www-form-urlencoded body"));
-        }
-
-        IFormCollection form;
-        try
-        {
-            context.Features.Set<IFormFeature>(new FormFeature(request, _formOptions));
-            form = await request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
-        }
-        catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return (Refusal.TooLarge, Replies.Error(StatusCodes.Status413PayloadTooLarge, ReturnCodes.TooLarge, "request body too large"));
-        }
-        catch (BadHttpRequestException ex)
-        {
-            // Broken framing or a body that came too slowly: the server's own verdict, as a 4xx.
-            return (Refusal.UnreadableForm, Replies.Error(ex.StatusCode is >= 400 and < 500 ? ex.StatusCode : StatusCodes.Status400BadRequest,
-                ReturnCodes.BadRequest, "unreadable form"));
-        }
-        catch (IOException) when (!context.RequestAborted.IsCancellationRequested)
-        {
-            // How the server reports framing it could not read, such as a chunk size beyond 64 bits.
-            return (Refusal.UnreadableForm, Replies.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest, "unreadable form"));
-        }
-        catch (Exception ex) when (ex is InvalidDataException or FormatException or InvalidOperationException)
-        {
-            return (Refusal.UnreadableForm, Replies.Error(StatusCodes.Status400BadRequest, ReturnCodes.BadRequest, "unreadable form"));
-        }
+        var (refusal, reply, form) = await FormGate.ReadAsync(context, _formOptions).ConfigureAwait(false);
+        if (form is null)
+            return (refusal, reply);
 
         try
         {

@@ -1,0 +1,498 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text;
+using RingMerge.Service.Leaderboards;
+
+namespace RingMerge.Service.Storage;
+
+/// <summary>
+/// The leaderboard operations in the SQL both stores speak (named parameters, ON CONFLICT,
+/// LIMIT/OFFSET, no functions of one dialect), run through the store's own transactions.
+/// </summary>
+internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboardStore
+{
+    private const string BoardColumns = "b.id, b.mode, b.period, b.region, b.level, b.starts_at, b.expires_on, b.rival_count, b.rival_pace, b.closed";
+
+    private const string CurrentBoard = $"""
+        SELECT {BoardColumns} FROM lb_entries e JOIN lb_boards b ON b.id = e.board_id
+        WHERE e.player_id = @player AND e.mode = @mode AND e.period = @period;
+        """;
+
+    private const string PlayerOnBoard = $"""
+        SELECT {BoardColumns}, e.score, e.seq FROM lb_entries e JOIN lb_boards b ON b.id = e.board_id
+        WHERE e.board_id = @board AND e.player_id = @player;
+        """;
+
+    private const string MakeBoard = """
+        INSERT INTO lb_boards (mode, period, region, level, group_key, starts_at, expires_on, rival_count, rival_pace, closed)
+        VALUES (@mode, @period, @region, @level, @group, @starts, @expires, @rivals, @pace, 0)
+        ON CONFLICT (mode, period, region, level, group_key) DO NOTHING;
+        """;
+
+    private const string FindBoard = $"""
+        SELECT {BoardColumns} FROM lb_boards b
+        WHERE b.mode = @mode AND b.period = @period AND b.region = @region AND b.level = @level AND b.group_key = @group;
+        """;
+
+    private const string Better = """
+        SELECT (SELECT COUNT(*) FROM lb_entries WHERE board_id = @board AND score > @score)
+             + (SELECT COUNT(*) FROM lb_entries WHERE board_id = @board AND score = @score AND seq < @seq);
+        """;
+
+    // The rows skipped are counted off the ranking index alone; only the window's rows meet their profiles.
+    private const string Rows = """
+        SELECT r.player_id, r.score, r.seq, p.profile FROM (
+            SELECT player_id, score, seq FROM lb_entries WHERE board_id = @board ORDER BY score DESC, seq LIMIT @limit OFFSET @offset
+        ) r LEFT JOIN lb_profiles p ON p.player_id = r.player_id
+        ORDER BY r.score DESC, r.seq;
+        """;
+
+    // Counts the call and its points in the player's minute, or changes nothing when either would pass its cap.
+    private const string SpendBudget = """
+        UPDATE lb_profiles SET
+            budget_calls = CASE WHEN budget_window = @window THEN budget_calls + 1 ELSE 1 END,
+            budget_points = CASE WHEN budget_window = @window THEN budget_points + @points ELSE @points END,
+            budget_window = @window
+        WHERE player_id = @player
+          AND (budget_window <> @window OR (budget_calls < @maxCalls AND budget_points + @points <= @maxPoints))
+          AND @points <= @maxPoints;
+        """;
+
+    private const string Credit = """
+        UPDATE lb_entries SET score = CASE WHEN score + @points > @max THEN @max ELSE score + @points END
+        WHERE board_id = @board AND player_id = @player;
+        """;
+
+    /// <summary>Rows per multi-row statement when a close writes many.</summary>
+    private const int Chunk = 200;
+
+    public async Task<IReadOnlyList<Board>?> JoinAsync(long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(rules);
+        // Most calls find the player on every current board already: answered from a read, no write.
+        var known = await runner.ReadAsync(async (transaction, token) =>
+        {
+            if (await StoredProfileAsync(transaction, playerId, token).ConfigureAwait(false) is not { } stored || (profile is not null && profile != stored))
+                return null;
+            var boards = new List<Board>(3);
+            foreach (var mode in Modes)
+            {
+                if (await CurrentBoardAsync(transaction, playerId, mode, rules.PeriodIndex(mode, now), token).ConfigureAwait(false) is not { } board)
+                    return null;
+                boards.Add(board);
+            }
+            return boards;
+        }, cancellationToken).ConfigureAwait(false);
+        if (known is not null)
+            return known;
+
+        return await runner.WriteAsync<IReadOnlyList<Board>?>(async (transaction, token) =>
+        {
+            if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
+                return null;
+            await KeepProfileAsync(transaction, playerId, profile, rules.CountryCode, token).ConfigureAwait(false);
+            var boards = new List<Board>(3);
+            foreach (var mode in Modes)
+                boards.Add(await JoinModeAsync(transaction, playerId, mode, rules, now, token).ConfigureAwait(false));
+            return boards;
+        }, cancellationToken).ConfigureAwait(false);
+    }
+
+    public Task<IReadOnlyList<BoardRanking>?> ReadRankingsAsync(long playerId, IReadOnlyList<int> boardIds, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(boardIds);
+        var nowMs = now.ToUnixTimeMilliseconds();
+        return runner.ReadAsync<IReadOnlyList<BoardRanking>?>(async (transaction, token) =>
+        {
+            if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
+                return null;
+            var rankings = new List<BoardRanking>(boardIds.Count);
+            foreach (var boardId in boardIds.Distinct())
+            {
+                if (await PlayerOnBoardAsync(transaction, boardId, playerId, token).ConfigureAwait(false) is { } place)
+                    rankings.Add(new BoardRanking(boardId, await RankAsync(transaction, place, nowMs, token).ConfigureAwait(false), 0));
+            }
+            return rankings;
+        }, cancellationToken);
+    }
+
+    public async Task<IncreaseOutcome> IncreaseAsync(
+        long playerId, IReadOnlyList<int> boardIds, long points, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(boardIds);
+        ArgumentNullException.ThrowIfNull(rules);
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var (status, credited) = await runner.WriteAsync(async (transaction, token) =>
+        {
+            if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
+                return (IncreaseStatus.UnknownPlayer, new List<(int, long)>());
+            await EnsureProfileAsync(transaction, playerId, rules.CountryCode, token).ConfigureAwait(false);
+            await using (var spend = Command(transaction, SpendBudget))
+            {
+                Add(spend, "@player", playerId);
+                Add(spend, "@window", nowMs / 60_000);
+                Add(spend, "@points", points);
+                Add(spend, "@maxCalls", (long)rules.CallsPerMinute);
+                Add(spend, "@maxPoints", rules.PointsPerMinute);
+                if (await spend.ExecuteNonQueryAsync(token).ConfigureAwait(false) == 0)
+                    return (IncreaseStatus.OverBudget, new List<(int, long)>());
+            }
+            await KeepProfileAsync(transaction, playerId, profile, rules.CountryCode, token).ConfigureAwait(false);
+
+            var before = new List<(int Board, long Score)>(boardIds.Count);
+            foreach (var boardId in boardIds.Distinct())
+            {
+                if (await PlayerOnBoardAsync(transaction, boardId, playerId, token).ConfigureAwait(false) is not { } place || !place.Board.TakesGains(nowMs))
+                    continue;
+                await using var credit = Command(transaction, Credit);
+                Add(credit, "@points", points);
+                Add(credit, "@max", (long)uint.MaxValue);
+                Add(credit, "@board", boardId);
+                Add(credit, "@player", playerId);
+                await credit.ExecuteNonQueryAsync(token).ConfigureAwait(false);
+                before.Add((boardId, place.Score));
+            }
+            return (IncreaseStatus.Credited, before);
+        }, cancellationToken).ConfigureAwait(false);
+        if (status != IncreaseStatus.Credited || credited.Count == 0)
+            return new IncreaseOutcome(status, []);
+
+        var rankings = await runner.ReadAsync(async (transaction, token) =>
+        {
+            var answers = new List<BoardRanking>(credited.Count);
+            foreach (var (boardId, scoreBefore) in credited)
+            {
+                if (await PlayerOnBoardAsync(transaction, boardId, playerId, token).ConfigureAwait(false) is not { } place)
+                    continue;
+                var rows = await RankAsync(transaction, place, nowMs, token).ConfigureAwait(false);
+                var previous = await RankOfAsync(transaction, place with { Score = scoreBefore }, nowMs, token).ConfigureAwait(false)
+                    - (place.Score > scoreBefore ? 1 : 0);
+                answers.Add(new BoardRanking(boardId, rows, (int)Math.Min(previous, int.MaxValue)));
+            }
+            return answers;
+        }, cancellationToken).ConfigureAwait(false);
+        return new IncreaseOutcome(IncreaseStatus.Credited, rankings);
+    }
+
+    public Task<IReadOnlyList<long>> ExpiredPeriodsAsync(LeaderboardMode mode, DateTimeOffset now, CancellationToken cancellationToken) =>
+        runner.ReadAsync<IReadOnlyList<long>>(async (transaction, token) =>
+        {
+            await using var command = Command(transaction,
+                "SELECT DISTINCT period FROM lb_boards WHERE mode = @mode AND closed = 0 AND expires_on <= @now ORDER BY period;");
+            Add(command, "@mode", (int)mode);
+            Add(command, "@now", now.ToUnixTimeMilliseconds());
+            var periods = new List<long>();
+            await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+                periods.Add(Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture));
+            return periods;
+        }, cancellationToken);
+
+    public Task<bool> ClosePeriodAsync(LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(rules);
+        var key = string.Create(CultureInfo.InvariantCulture, $"leaderboard-close:{(int)mode}:{period}");
+        return runner.RunOnceAsync(key, now, (transaction, token) => CloseAsync(transaction, mode, period, rules, token), cancellationToken);
+    }
+
+    private static readonly LeaderboardMode[] Modes = [LeaderboardMode.General, LeaderboardMode.Regional, LeaderboardMode.League];
+
+    private static async Task<Board> JoinModeAsync(DbTransaction transaction, long playerId, LeaderboardMode mode, LeaderboardOptions rules, DateTimeOffset now, CancellationToken token)
+    {
+        var period = rules.PeriodIndex(mode, now);
+        if (await CurrentBoardAsync(transaction, playerId, mode, period, token).ConfigureAwait(false) is { } current)
+            return current;
+        var shape = mode switch
+        {
+            LeaderboardMode.General => new BoardShape(mode, period, "", 0, 0, rules.RivalsPerBoard, rules.RivalPointsPerHour),
+            LeaderboardMode.Regional => new BoardShape(mode, period, rules.CountryCode, 0, 0, rules.RivalsPerBoard, rules.RivalPointsPerHour),
+            // A newcomer to this period's league gets a group of their own, full of rivals: keyed by
+            // the player, so two processes joining them at once make one group.
+            _ => new BoardShape(mode, period, "", Math.Clamp(await LeagueLevelAsync(transaction, playerId, token).ConfigureAwait(false), 1, rules.LeagueTiers),
+                playerId, rules.LeagueGroupSize - 1, rules.RivalPointsPerHour),
+        };
+        var board = await BoardOfAsync(transaction, shape, rules, token).ConfigureAwait(false);
+        await InsertEntriesAsync(transaction, board, [playerId], token).ConfigureAwait(false);
+        return board;
+    }
+
+    /// <summary>Ranks, new levels and next period's groups of a league; a close of another mode only freezes its boards.</summary>
+    private static async Task CloseAsync(DbTransaction transaction, LeaderboardMode mode, long period, LeaderboardOptions rules, CancellationToken token)
+    {
+        var boards = new Dictionary<int, Board>();
+        await using (var read = Command(transaction, $"SELECT {BoardColumns} FROM lb_boards b WHERE b.mode = @mode AND b.period = @period;"))
+        {
+            Add(read, "@mode", (int)mode);
+            Add(read, "@period", period);
+            await using var reader = await read.ExecuteReaderAsync(token).ConfigureAwait(false);
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+            {
+                var board = ReadBoard(reader);
+                boards[board.Id] = board;
+            }
+        }
+        await using (var close = Command(transaction, "UPDATE lb_boards SET closed = 1 WHERE mode = @mode AND period = @period;"))
+        {
+            Add(close, "@mode", (int)mode);
+            Add(close, "@period", period);
+            await close.ExecuteNonQueryAsync(token).ConfigureAwait(false);
+        }
+        if (mode != LeaderboardMode.League || boards.Count == 0)
+            return;
+
+        var results = new List<(long Player, long Score, int Level)>();
+        await using (var read = Command(transaction, """
+            SELECT board_id, player_id, score FROM lb_entries WHERE mode = @mode AND period = @period ORDER BY board_id, score DESC, seq;
+            """))
+        {
+            Add(read, "@mode", (int)mode);
+            Add(read, "@period", period);
+            await using var reader = await read.ExecuteReaderAsync(token).ConfigureAwait(false);
+            var boardId = -1;
+            var index = 0;
+            RivalRow[] rivals = [];
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+            {
+                var id = Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture);
+                var board = boards[id];
+                if (id != boardId)
+                {
+                    (boardId, index) = (id, 0);
+                    rivals = Rivals.Standing(board, board.ExpiresOnMs);
+                }
+                var score = Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture);
+                var rank = ++index + RankingWindow.RivalsAhead(rivals, score);
+                results.Add((reader.GetInt64(1), score, NextLevel(board.Level, rank, rules)));
+            }
+        }
+
+        foreach (var level in results.GroupBy(result => result.Level))
+        {
+            foreach (var chunk in level.Select(result => result.Player).Chunk(Chunk))
+            {
+                await using var update = Command(transaction, $"UPDATE lb_profiles SET league_level = @level WHERE player_id IN ({Names("@p", chunk.Length)});");
+                Add(update, "@level", level.Key);
+                for (var i = 0; i < chunk.Length; i++)
+                    Add(update, Name("@p", i), chunk[i]);
+                await update.ExecuteNonQueryAsync(token).ConfigureAwait(false);
+            }
+        }
+
+        // Those who played are grouped by their new level, best first; who did not joins the
+        // next period on their own when they come back.
+        var next = period + 1;
+        var hours = rules.LeaguePeriod.TotalHours;
+        foreach (var level in results.Where(result => result.Score > 0).GroupBy(result => result.Level).OrderBy(level => level.Key))
+        {
+            var groupIndex = 0;
+            foreach (var group in level.OrderByDescending(result => result.Score).ThenBy(result => result.Player).Chunk(rules.LeagueGroupSize))
+            {
+                var pace = Math.Clamp(group.Average(result => result.Score) / hours, rules.RivalPointsPerHour / 4, rules.RivalPointsPerHour * 4);
+                var board = await BoardOfAsync(transaction,
+                    new BoardShape(mode, next, "", level.Key, -++groupIndex, rules.LeagueGroupSize - group.Length, pace), rules, token).ConfigureAwait(false);
+                await InsertEntriesAsync(transaction, board, [.. group.Select(result => result.Player)], token).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static int NextLevel(int level, long rank, LeaderboardOptions rules)
+    {
+        if (rank <= rules.PromotionRank && level < rules.LeagueTiers)
+            return level + 1;
+        if (rank >= rules.RelegationRank && level > 1)
+            return level - 1;
+        return level;
+    }
+
+    /// <summary>The board's rows the player may see: the whole board when it has at most 100, else the window around them.</summary>
+    private static async Task<List<RankedRow>> RankAsync(DbTransaction transaction, Place place, long nowMs, CancellationToken token)
+    {
+        var board = place.Board;
+        var rivals = Rivals.Standing(board, nowMs);
+        var rank = await RankOfAsync(transaction, place, nowMs, token, rivals).ConfigureAwait(false);
+        long total;
+        await using (var count = Command(transaction, "SELECT COUNT(*) FROM lb_entries WHERE board_id = @board;"))
+        {
+            Add(count, "@board", board.Id);
+            total = Convert.ToInt64(await count.ExecuteScalarAsync(token).ConfigureAwait(false), CultureInfo.InvariantCulture) + rivals.Length;
+        }
+        var (first, last) = RankingWindow.Bounds(rank, total);
+        // Starting one real row further back than any that could fall inside the window, so the
+        // first row read is placed before it.
+        var firstIndex = Math.Max(0, first - 2 - rivals.Length);
+        var real = new List<StoredRow>((int)Math.Min(last - firstIndex, RankingWindow.MaxRows + Rivals.MaxPerBoard + 2));
+        await using (var read = Command(transaction, Rows))
+        {
+            Add(read, "@board", board.Id);
+            Add(read, "@limit", last - firstIndex);
+            Add(read, "@offset", firstIndex);
+            await using var reader = await read.ExecuteReaderAsync(token).ConfigureAwait(false);
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+            {
+                real.Add(new StoredRow(reader.GetInt64(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture),
+                    Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture), reader.IsDBNull(3) ? null : reader.GetString(3)));
+            }
+        }
+        return RankingWindow.Merge(board, rivals, real, firstIndex, first, last, id => Profiles.Generated(id, board.Region));
+    }
+
+    /// <summary>Where a row with the place's score and order stands among the others and the rivals.</summary>
+    private static async Task<long> RankOfAsync(DbTransaction transaction, Place place, long nowMs, CancellationToken token, RivalRow[]? rivals = null)
+    {
+        rivals ??= Rivals.Standing(place.Board, nowMs);
+        await using var better = Command(transaction, Better);
+        Add(better, "@board", place.Board.Id);
+        Add(better, "@score", place.Score);
+        Add(better, "@seq", place.Order);
+        var above = Convert.ToInt64(await better.ExecuteScalarAsync(token).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        return above + RankingWindow.RivalsAhead(rivals, place.Score) + 1;
+    }
+
+    private static async Task<Board> BoardOfAsync(DbTransaction transaction, BoardShape shape, LeaderboardOptions rules, CancellationToken token)
+    {
+        var starts = rules.PeriodStart(shape.Mode, shape.Period);
+        await using (var make = Command(transaction, MakeBoard))
+        {
+            AddShape(make, shape);
+            Add(make, "@starts", starts.ToUnixTimeMilliseconds());
+            Add(make, "@expires", (starts + rules.PeriodOf(shape.Mode)).ToUnixTimeMilliseconds());
+            Add(make, "@rivals", shape.Rivals);
+            Add(make, "@pace", shape.Pace);
+            await make.ExecuteNonQueryAsync(token).ConfigureAwait(false);
+        }
+        await using var find = Command(transaction, FindBoard);
+        AddShape(find, shape);
+        await using var reader = await find.ExecuteReaderAsync(token).ConfigureAwait(false);
+        if (!await reader.ReadAsync(token).ConfigureAwait(false))
+            throw new InvalidOperationException("A board just made could not be found.");
+        return ReadBoard(reader);
+    }
+
+    private static void AddShape(DbCommand command, BoardShape shape)
+    {
+        Add(command, "@mode", (int)shape.Mode);
+        Add(command, "@period", shape.Period);
+        Add(command, "@region", shape.Region);
+        Add(command, "@level", shape.Level);
+        Add(command, "@group", shape.GroupKey);
+    }
+
+    private static async Task InsertEntriesAsync(DbTransaction transaction, Board board, long[] players, CancellationToken token)
+    {
+        foreach (var chunk in players.Chunk(Chunk))
+        {
+            var values = new StringBuilder();
+            for (var i = 0; i < chunk.Length; i++)
+                values.Append(i == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"(@board, {Name("@p", i)}, @mode, @period, 0)");
+            await using var insert = Command(transaction,
+                $"INSERT INTO lb_entries (board_id, player_id, mode, period, score) VALUES {values} ON CONFLICT DO NOTHING;");
+            Add(insert, "@board", board.Id);
+            Add(insert, "@mode", (int)board.Mode);
+            Add(insert, "@period", board.Period);
+            for (var i = 0; i < chunk.Length; i++)
+                Add(insert, Name("@p", i), chunk[i]);
+            await insert.ExecuteNonQueryAsync(token).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<Board?> CurrentBoardAsync(DbTransaction transaction, long playerId, LeaderboardMode mode, long period, CancellationToken token)
+    {
+        await using var command = Command(transaction, CurrentBoard);
+        Add(command, "@player", playerId);
+        Add(command, "@mode", (int)mode);
+        Add(command, "@period", period);
+        await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+        return await reader.ReadAsync(token).ConfigureAwait(false) ? ReadBoard(reader) : null;
+    }
+
+    private static async Task<Place?> PlayerOnBoardAsync(DbTransaction transaction, int boardId, long playerId, CancellationToken token)
+    {
+        await using var command = Command(transaction, PlayerOnBoard);
+        Add(command, "@board", boardId);
+        Add(command, "@player", playerId);
+        await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+        if (!await reader.ReadAsync(token).ConfigureAwait(false))
+            return null;
+        return new Place(ReadBoard(reader), Convert.ToInt64(reader.GetValue(10), CultureInfo.InvariantCulture),
+            Convert.ToInt64(reader.GetValue(11), CultureInfo.InvariantCulture));
+    }
+
+    private static async Task<bool> PlayerExistsAsync(DbTransaction transaction, long playerId, CancellationToken token)
+    {
+        await using var command = Command(transaction, "SELECT 1 FROM players WHERE id = @player;");
+        Add(command, "@player", playerId);
+        return await command.ExecuteScalarAsync(token).ConfigureAwait(false) is not null;
+    }
+
+    private static async Task<string?> StoredProfileAsync(DbTransaction transaction, long playerId, CancellationToken token)
+    {
+        await using var command = Command(transaction, "SELECT profile FROM lb_profiles WHERE player_id = @player;");
+        Add(command, "@player", playerId);
+        return await command.ExecuteScalarAsync(token).ConfigureAwait(false) as string;
+    }
+
+    private static async Task<int> LeagueLevelAsync(DbTransaction transaction, long playerId, CancellationToken token)
+    {
+        await using var command = Command(transaction, "SELECT league_level FROM lb_profiles WHERE player_id = @player;");
+        Add(command, "@player", playerId);
+        return Convert.ToInt32(await command.ExecuteScalarAsync(token).ConfigureAwait(false) ?? 1, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Every player on a board has a profile row: the generated one until they send theirs.</summary>
+    private static async Task EnsureProfileAsync(DbTransaction transaction, long playerId, string region, CancellationToken token)
+    {
+        await using var insert = Command(transaction, "INSERT INTO lb_profiles (player_id, profile) VALUES (@player, @profile) ON CONFLICT (player_id) DO NOTHING;");
+        Add(insert, "@player", playerId);
+        Add(insert, "@profile", Profiles.Generated(playerId, region));
+        await insert.ExecuteNonQueryAsync(token).ConfigureAwait(false);
+    }
+
+    private static async Task KeepProfileAsync(DbTransaction transaction, long playerId, string? profile, string region, CancellationToken token)
+    {
+        await EnsureProfileAsync(transaction, playerId, region, token).ConfigureAwait(false);
+        if (profile is null)
+            return;
+        await using var update = Command(transaction, "UPDATE lb_profiles SET profile = @profile WHERE player_id = @player AND profile <> @profile;");
+        Add(update, "@player", playerId);
+        Add(update, "@profile", profile);
+        await update.ExecuteNonQueryAsync(token).ConfigureAwait(false);
+    }
+
+    private static Board ReadBoard(DbDataReader reader) => new(
+        Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture),
+        (LeaderboardMode)Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture),
+        Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture),
+        reader.GetString(3),
+        Convert.ToInt32(reader.GetValue(4), CultureInfo.InvariantCulture),
+        Convert.ToInt64(reader.GetValue(5), CultureInfo.InvariantCulture),
+        Convert.ToInt64(reader.GetValue(6), CultureInfo.InvariantCulture),
+        Convert.ToInt32(reader.GetValue(7), CultureInfo.InvariantCulture),
+        Convert.ToDouble(reader.GetValue(8), CultureInfo.InvariantCulture),
+        Convert.ToInt32(reader.GetValue(9), CultureInfo.InvariantCulture) != 0);
+
+    private static DbCommand Command(DbTransaction transaction, string sql)
+    {
+        var connection = transaction.Connection ?? throw new InvalidOperationException("The transaction has no connection.");
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static void Add(DbCommand command, string name, object value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+
+    private static string Name(string prefix, int index) => prefix + index.ToString(CultureInfo.InvariantCulture);
+
+    private static string Names(string prefix, int count) => string.Join(", ", Enumerable.Range(0, count).Select(i => Name(prefix, i)));
+
+    private sealed record BoardShape(LeaderboardMode Mode, long Period, string Region, int Level, long GroupKey, int Rivals, double Pace);
+
+    /// <summary>A player's row on a board: its score and its place among equal scores.</summary>
+    private sealed record Place(Board Board, long Score, long Order);
+}
