@@ -88,16 +88,21 @@ internal sealed class ServiceGame : IDisposable
 /// <summary>Counts the registration attempts the client makes, whatever answers them.</summary>
 internal sealed class CountingTransport(IHttpTransport inner) : IHttpTransport
 {
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _byPath = new(StringComparer.Ordinal);
     private int _attempts;
     private int _waiting;
 
     public int Attempts => Volatile.Read(ref _attempts);
+
+    /// <summary>Requests sent to a path ending so, whatever answered them.</summary>
+    public int SentTo(string pathEnd) => _byPath.Where(pair => pair.Key.EndsWith(pathEnd, StringComparison.Ordinal)).Sum(pair => pair.Value);
 
     public bool IsWaiting => Volatile.Read(ref _waiting) > 0;
 
     public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout, Action<HttpResult> onComplete)
     {
         if (url.EndsWith("/initialize", StringComparison.Ordinal)) Interlocked.Increment(ref _attempts);
+        _byPath.AddOrUpdate(url, 1, (_, count) => count + 1);
         Interlocked.Increment(ref _waiting);
         inner.PostForm(url, fields, timeout, result =>
         {
@@ -105,6 +110,16 @@ internal sealed class CountingTransport(IHttpTransport inner) : IHttpTransport
             onComplete(result);
         });
     }
+}
+
+/// <summary>One clock for the service and the game's device, moved by the test alone.</summary>
+internal sealed class TestClock(DateTimeOffset start) : TimeProvider
+{
+    private long _ticks = start.UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
 /// <summary>A device clock that runs a fixed amount ahead of (or behind) the real one.</summary>
@@ -131,9 +146,11 @@ internal sealed class LocalService : IAsyncDisposable
     public static string NewDataDir() => Directory.CreateTempSubdirectory("ringmerge-e2e-service-").FullName;
 
     /// <param name="postgres">A PostgreSQL connection string to serve from instead of the data folder's file.</param>
-    public static async Task<LocalService> StartAsync(string dataDir, float minClientVersion = 0f, int port = 0, string? postgres = null)
+    /// <param name="adjust">Any other options (a test clock, the leaderboards' settings).</param>
+    public static async Task<LocalService> StartAsync(
+        string dataDir, float minClientVersion = 0f, int port = 0, string? postgres = null, Func<ServiceOptions, ServiceOptions>? adjust = null)
     {
-        var running = await ServiceHost.StartAsync(new ServiceOptions
+        var options = new ServiceOptions
         {
             Urls = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             DataDir = dataDir,
@@ -142,7 +159,8 @@ internal sealed class LocalService : IAsyncDisposable
             GameSettings = new GameSettingsOptions { MinClientVersion = minClientVersion },
             Store = postgres is null ? ServiceStoreKind.Sqlite : ServiceStoreKind.Postgres,
             Postgres = new PostgresStoreOptions { ConnectionString = postgres ?? "" },
-        });
+        };
+        var running = await ServiceHost.StartAsync(adjust?.Invoke(options) ?? options);
         return new LocalService(running, dataDir);
     }
 
