@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json;
 
 namespace RingMerge.EndToEnd.Tests.Service;
 
@@ -22,6 +23,8 @@ public enum Fault
     Refused,
     /// <summary>Accepts, reads the request, then drops the connection with a reset.</summary>
     Reset,
+    /// <summary>A 200 whose JSON has the other shape: an object where an array belongs, or the reverse.</summary>
+    WrongShape,
 }
 
 /// <summary>
@@ -37,14 +40,16 @@ internal sealed class FaultyServer : IDisposable
     private static readonly TimeSpan SlowHold = TimeSpan.FromSeconds(15);
 
     private readonly Fault _fault;
+    private readonly bool _onlyLeaderboards;
     private readonly TcpListener? _listener;
     private readonly CancellationTokenSource _stop = new(Lifetime);
     private readonly Task _loop = Task.CompletedTask;
     private int _requests;
 
-    private FaultyServer(Fault fault)
+    private FaultyServer(Fault fault, bool onlyLeaderboards = false)
     {
         _fault = fault;
+        _onlyLeaderboards = onlyLeaderboards;
         if (fault == Fault.Refused)
         {
             Port = LocalService.FreePort();
@@ -64,6 +69,33 @@ internal sealed class FaultyServer : IDisposable
     public int Requests => Volatile.Read(ref _requests);
 
     public static FaultyServer Start(Fault fault) => new(fault);
+
+    /// <summary>
+    /// Registers the game properly, with three boards a day from their end, and answers every
+    /// leaderboard call with the fault (a refused port would refuse the registration too).
+    /// </summary>
+    public static FaultyServer StartOnLeaderboards(Fault fault)
+    {
+        if (fault == Fault.Refused)
+            throw new ArgumentException("A refused port refuses the registration as well.", nameof(fault));
+        return new FaultyServer(fault, onlyLeaderboards: true);
+    }
+
+    private static string RegisteredWithBoards()
+    {
+        var expires = DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeMilliseconds();
+        var boards = Enumerable.Range(0, 3).Select(mode => new Dictionary<string, object>
+        {
+            ["id"] = mode + 1, ["expiresOn"] = expires, ["level"] = 1, ["gameId"] = 4242, ["mode"] = mode, ["region"] = "TR",
+            ["totalReward"] = """{"soft":0}""", ["rewardedPlayerCount"] = 0, ["promotionRank"] = 5, ["relegationRank"] = 26,
+        });
+        // Both nested documents travel as JSON strings holding JSON text.
+        return JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["ServerReturnCode"] = 0, ["playerId"] = 77, ["gameSettings"] = """{"minClientVersion":0,"leaderboardEnabled":true}""", ["settings"] = "{}",
+            ["leaderboards"] = JsonSerializer.Serialize(boards), ["countryCode"] = "TR",
+        });
+    }
 
     private async Task AcceptLoopAsync(CancellationToken stop)
     {
@@ -97,10 +129,19 @@ internal sealed class FaultyServer : IDisposable
             using (client)
             {
                 var stream = client.GetStream();
-                if (!await ReadRequestAsync(stream, stop)) return;
+                var path = await ReadRequestAsync(stream, stop);
+                if (path is null) return;
                 Interlocked.Increment(ref _requests);
+                if (_onlyLeaderboards && !path.StartsWith("/leaderboard/", StringComparison.Ordinal))
+                {
+                    await WriteAsync(stream, 200, RegisteredWithBoards(), stop);
+                    return;
+                }
                 switch (_fault)
                 {
+                    case Fault.WrongShape:
+                        await WriteAsync(stream, 200, path.EndsWith("/refreshLeaderboardData", StringComparison.Ordinal) ? "[1,2,3]" : """{"leaderboards":[]}""", stop);
+                        break;
                     case Fault.SlowPastTheTimeout:
                         await Task.Delay(SlowHold, stop);
                         await WriteAsync(stream, 200, RegisteredBody, stop);
@@ -129,9 +170,10 @@ internal sealed class FaultyServer : IDisposable
         }
     }
 
-    /// <summary>Reads the head and the body the head announces; false when the peer went away first.</summary>
-    private static async Task<bool> ReadRequestAsync(NetworkStream stream, CancellationToken stop)
+    /// <summary>Reads the head and the body the head announces; the path asked for, or null when the peer went away first.</summary>
+    private static async Task<string?> ReadRequestAsync(NetworkStream stream, CancellationToken stop)
     {
+        string? path = null;
         var buffer = new byte[16 * 1024];
         var length = 0;
         var headEnd = -1;
@@ -139,7 +181,7 @@ internal sealed class FaultyServer : IDisposable
         while (length < buffer.Length)
         {
             var read = await stream.ReadAsync(buffer.AsMemory(length), stop);
-            if (read == 0) return false;
+            if (read == 0) return null;
             length += read;
             if (headEnd < 0)
             {
@@ -147,15 +189,16 @@ internal sealed class FaultyServer : IDisposable
                 var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
                 if (end < 0) continue;
                 headEnd = end + 4;
+                path = text[..end].Split(' ') is [_, var target, ..] ? target : "";
                 foreach (var line in text[..end].Split("\r\n"))
                 {
                     if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
                         contentLength = int.Parse(line["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
                 }
             }
-            if (length - headEnd >= contentLength) return true;
+            if (length - headEnd >= contentLength) return path;
         }
-        return false;
+        return null;
     }
 
     private static async Task WriteAsync(NetworkStream stream, int status, string body, CancellationToken stop)
