@@ -1,4 +1,5 @@
 using System.Globalization;
+using RingMerge.Platform.Ads;
 
 namespace RingMerge.Desktop;
 
@@ -24,7 +25,8 @@ public sealed record DesktopOptions
           --trace-saves      with --headless: print the stored ring after every frame that changed it
           --debug-log        write the game's Debug-level log lines too (always on in a Debug build)
           --help             show this text
-        """;
+        Simulated ad network:
+        """ + "\n" + AdNetworkOptions.Usage;
 
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -42,6 +44,8 @@ public sealed record DesktopOptions
     /// <summary>Asked for on the command line; see <see cref="WritesDebugLog"/> for whether the lines are written.</summary>
     public bool DebugLog { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>How the simulated ad network behaves (the --ad-* options).</summary>
+    public AdNetworkSettings AdNetwork { get; init; } = new();
 
     /// <summary>A developer's build: compiled in the Debug configuration.</summary>
     public static bool IsDeveloperBuild =>
@@ -115,6 +119,12 @@ public sealed record DesktopOptions
                     }
                     else if (arg == "--screenshot") options = options with { ScreenshotPath = value };
                     else options = options with { DataDir = value };
+                    break;
+                case var _ when AdNetworkOptions.Handles(arg):
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0) return (null, $"{arg} needs a value.");
+                    var (adNetwork, adError) = AdNetworkOptions.Apply(options.AdNetwork, arg, args[++i]);
+                    if (adNetwork is null) return (null, adError);
+                    options = options with { AdNetwork = adNetwork };
                     break;
                 default:
                     return (null, $"Unknown option '{arg}'.");
