@@ -15,7 +15,6 @@ internal sealed class AdInputGate : IInputSource
     private bool _lettingGo;
 
     public InputState AdInput { get; } = new();
-    public bool IsHolding => _host is not null;
 
     public void Take(GameHost host)
     {

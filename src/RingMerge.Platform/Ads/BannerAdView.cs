@@ -9,8 +9,12 @@ namespace RingMerge.Platform.Ads;
 /// </summary>
 public sealed class BannerAdView : DrawableComponent
 {
-    /// <summary>The play screen keeps its bottom 240 pixels for the page buttons; the banner sits right above them.</summary>
-    public const float BottomControlsHeight = 240f;
+    /// <summary>
+    /// The bottom of the play screen holds the page buttons (240 pixels), the hint line above them
+    /// that tells the player what to do (up to 370) and the throw stick at the right; the strip sits
+    /// just above the hint, under the ring.
+    /// </summary>
+    public const float BottomKeptClear = 380f;
     /// <summary>
     /// The largest whole scale at which a centred 320×50 strip still clears the throw stick at the
     /// right edge of the play screen (which begins 210 pixels from that edge).
@@ -33,7 +37,7 @@ public sealed class BannerAdView : DrawableComponent
     public string NetworkName { get; private set; } = "";
 
     protected override void Awake() =>
-        Position = new Vector2((FullScreenAdView.Screen.X - Size.X) / 2, FullScreenAdView.Screen.Y - BottomControlsHeight - Size.Y);
+        Position = new Vector2((FullScreenAdView.Screen.X - Size.X) / 2, FullScreenAdView.Screen.Y - BottomKeptClear - Size.Y);
 
     internal void Show(string networkName)
     {

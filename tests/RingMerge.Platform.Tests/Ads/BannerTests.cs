@@ -6,7 +6,7 @@ namespace RingMerge.Platform.Tests.Ads;
 public class BannerTests
 {
     [Fact]
-    public void A_loaded_banner_shows_above_the_page_buttons_until_hidden()
+    public void A_loaded_banner_shows_above_the_play_screens_bottom_controls_until_hidden()
     {
         using var rig = new AdRig(AdRig.Instant(), networks: ["Alpha Ads"]);
         rig.Request(AdUnitFormat.Banner);
@@ -15,7 +15,7 @@ public class BannerTests
         Assert.Contains("BannerLoaded banner-unit 50", rig.Notices);
         var banner = rig.Network.Banner;
         Assert.True(banner.IsShowing);
-        Assert.Equal(1920 - BannerAdView.BottomControlsHeight, banner.Position.Y + banner.Size.Y);
+        Assert.Equal(1920 - BannerAdView.BottomKeptClear, banner.Position.Y + banner.Size.Y);
         Assert.Equal(540, banner.Position.X + banner.Size.X / 2);
         Assert.Contains("Alpha Ads banner ad", rig.Host.Recording!.Texts);
 
