@@ -84,6 +84,9 @@ public sealed class FullScreenAdView : DrawableComponent
     /// <summary>Takes the ad down without its close notice (it failed while playing).</summary>
     internal void Abort() => TakeDown();
 
+    // An ad that goes with its object must not leave the game paused and deaf.
+    protected override void OnDisable() => TakeDown();
+
     protected override void Update()
     {
         if (!IsShowing) return;
