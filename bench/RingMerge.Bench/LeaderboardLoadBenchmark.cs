@@ -115,7 +115,7 @@ public static class LeaderboardLoadBenchmark
             {
                 var slot = refreshFirst ? index + Clients * (n / 3 % (Players / Clients)) : index + Clients * random.Next(Players / Clients);
                 var player = players[slot];
-                var step = refreshFirst ? n % 3 : 1 + n % 2;
+                var step = refreshFirst ? n % 3 : Environment.GetEnvironmentVariable("LBSTEP") is { } only ? int.Parse(only, CultureInfo.InvariantCulture) : 1 + n % 2;
                 var form = step switch
                 {
                     0 => Refresh(player),

@@ -44,20 +44,29 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         WHERE e.board_id = @board ORDER BY e.score DESC, e.seq;
         """;
 
-    // Counts the call and its points in the player's minute, or changes nothing when either would pass its cap.
+    // Counts the call and its points in the player's minute and keeps the profile sent with it, or
+    // changes nothing when either count would pass its cap.
     private const string SpendBudget = """
         UPDATE lb_profiles SET
             budget_calls = CASE WHEN budget_window = @window THEN budget_calls + 1 ELSE 1 END,
             budget_points = CASE WHEN budget_window = @window THEN budget_points + @points ELSE @points END,
-            budget_window = @window
+            budget_window = @window{0}
         WHERE player_id = @player
           AND (budget_window <> @window OR (budget_calls < @maxCalls AND budget_points + @points <= @maxPoints))
           AND @points <= @maxPoints;
         """;
 
+    private static readonly string _spendKeepingProfile = string.Format(CultureInfo.InvariantCulture, SpendBudget, ", profile = @profile");
+    private static readonly string _spend = string.Format(CultureInfo.InvariantCulture, SpendBudget, "");
+
+    private const string PlacesOnBoards = $$"""
+        SELECT {{BoardColumns}}, e.score, e.seq FROM lb_entries e JOIN lb_boards b ON b.id = e.board_id
+        WHERE e.player_id = @player AND e.board_id IN ({0});
+        """;
+
     private const string Credit = """
         UPDATE lb_entries SET score = CASE WHEN score + @points > @max THEN @max ELSE score + @points END
-        WHERE board_id = @board AND player_id = @player;
+        WHERE player_id = @player AND board_id IN ({0});
         """;
 
     /// <summary>Rows per multi-row statement when a close writes many.</summary>
@@ -163,37 +172,36 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         ArgumentNullException.ThrowIfNull(boardIds);
         ArgumentNullException.ThrowIfNull(rules);
         var nowMs = now.ToUnixTimeMilliseconds();
+        var ids = boardIds.Distinct().ToArray();
+        // Three statements whatever the boards: the budget with the profile, the rows as they were, the credit.
         var (status, credited) = await runner.WriteAsync(async (transaction, token) =>
         {
-            if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
-                return (IncreaseStatus.UnknownPlayer, new List<Place>());
-            await EnsureProfileAsync(transaction, playerId, rules.CountryCode, token).ConfigureAwait(false);
-            await using (var spend = Command(transaction, SpendBudget))
+            if (!await SpendAsync(transaction, playerId, points, profile, rules, nowMs, token).ConfigureAwait(false))
             {
-                Add(spend, "@player", playerId);
-                Add(spend, "@window", nowMs / 60_000);
-                Add(spend, "@points", points);
-                Add(spend, "@maxCalls", (long)rules.CallsPerMinute);
-                Add(spend, "@maxPoints", rules.PointsPerMinute);
-                if (await spend.ExecuteNonQueryAsync(token).ConfigureAwait(false) == 0)
+                // Nothing counted: past the budget, or no profile row to count in yet (or no such player).
+                if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
+                    return (IncreaseStatus.UnknownPlayer, new List<Place>());
+                if (await StoredProfileAsync(transaction, playerId, token).ConfigureAwait(false) is not null)
+                    return (IncreaseStatus.OverBudget, new List<Place>());
+                await EnsureProfileAsync(transaction, playerId, rules.CountryCode, token).ConfigureAwait(false);
+                if (!await SpendAsync(transaction, playerId, points, profile, rules, nowMs, token).ConfigureAwait(false))
                     return (IncreaseStatus.OverBudget, new List<Place>());
             }
-            await KeepProfileAsync(transaction, playerId, profile, rules.CountryCode, token).ConfigureAwait(false);
-
-            var before = new List<Place>(boardIds.Count);
-            foreach (var boardId in boardIds.Distinct())
+            var open = (await PlacesAsync(transaction, playerId, ids, token).ConfigureAwait(false))
+                .Where(place => place.Board.TakesGains(nowMs))
+                .OrderBy(place => Array.IndexOf(ids, place.Board.Id))
+                .ToList();
+            if (open.Count > 0)
             {
-                if (await PlayerOnBoardAsync(transaction, boardId, playerId, token).ConfigureAwait(false) is not { } place || !place.Board.TakesGains(nowMs))
-                    continue;
-                await using var credit = Command(transaction, Credit);
+                await using var credit = Command(transaction, string.Format(CultureInfo.InvariantCulture, Credit, Names("@b", open.Count)));
                 Add(credit, "@points", points);
                 Add(credit, "@max", (long)uint.MaxValue);
-                Add(credit, "@board", boardId);
                 Add(credit, "@player", playerId);
+                for (var i = 0; i < open.Count; i++)
+                    Add(credit, Name("@b", i), open[i].Board.Id);
                 await credit.ExecuteNonQueryAsync(token).ConfigureAwait(false);
-                before.Add(place);
             }
-            return (IncreaseStatus.Credited, before);
+            return (IncreaseStatus.Credited, open);
         }, cancellationToken).ConfigureAwait(false);
         if (status != IncreaseStatus.Credited)
             return new IncreaseOutcome(status, []);
@@ -503,10 +511,39 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         Add(command, "@board", boardId);
         Add(command, "@player", playerId);
         await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
-        if (!await reader.ReadAsync(token).ConfigureAwait(false))
-            return null;
-        return new Place(ReadBoard(reader), Convert.ToInt64(reader.GetValue(10), CultureInfo.InvariantCulture),
-            Convert.ToInt64(reader.GetValue(11), CultureInfo.InvariantCulture));
+        return await reader.ReadAsync(token).ConfigureAwait(false) ? ReadPlace(reader) : null;
+    }
+
+    private static Place ReadPlace(DbDataReader reader) => new(ReadBoard(reader),
+        Convert.ToInt64(reader.GetValue(10), CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(11), CultureInfo.InvariantCulture));
+
+    private static async Task<bool> SpendAsync(
+        DbTransaction transaction, long playerId, long points, string? profile, LeaderboardOptions rules, long nowMs, CancellationToken token)
+    {
+        await using var spend = Command(transaction, profile is null ? _spend : _spendKeepingProfile);
+        Add(spend, "@player", playerId);
+        Add(spend, "@window", nowMs / 60_000);
+        Add(spend, "@points", points);
+        Add(spend, "@maxCalls", (long)rules.CallsPerMinute);
+        Add(spend, "@maxPoints", rules.PointsPerMinute);
+        if (profile is not null)
+            Add(spend, "@profile", profile);
+        return await spend.ExecuteNonQueryAsync(token).ConfigureAwait(false) > 0;
+    }
+
+    private static async Task<List<Place>> PlacesAsync(DbTransaction transaction, long playerId, int[] boardIds, CancellationToken token)
+    {
+        var places = new List<Place>(boardIds.Length);
+        if (boardIds.Length == 0)
+            return places;
+        await using var command = Command(transaction, string.Format(CultureInfo.InvariantCulture, PlacesOnBoards, Names("@b", boardIds.Length)));
+        Add(command, "@player", playerId);
+        for (var i = 0; i < boardIds.Length; i++)
+            Add(command, Name("@b", i), boardIds[i]);
+        await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+        while (await reader.ReadAsync(token).ConfigureAwait(false))
+            places.Add(ReadPlace(reader));
+        return places;
     }
 
     private static async Task<bool> PlayerExistsAsync(DbTransaction transaction, long playerId, CancellationToken token)
