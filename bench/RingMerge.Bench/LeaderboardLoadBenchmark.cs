@@ -115,7 +115,7 @@ public static class LeaderboardLoadBenchmark
             {
                 var slot = refreshFirst ? index + Clients * (n / 3 % (Players / Clients)) : index + Clients * random.Next(Players / Clients);
                 var player = players[slot];
-                var step = refreshFirst ? n % 3 : Environment.GetEnvironmentVariable("LBSTEP") is { } only ? int.Parse(only, CultureInfo.InvariantCulture) : 1 + n % 2;
+                var step = refreshFirst ? n % 3 : 1 + n % 2;
                 var form = step switch
                 {
                     0 => Refresh(player),
@@ -149,7 +149,11 @@ public static class LeaderboardLoadBenchmark
                         1 => "/leaderboard/getRankingList",
                         _ => "/leaderboard/increaseScore",
                     }, UriKind.Relative), content, stop.Token);
-                    var text = await response.Content.ReadAsStringAsync(stop.Token);
+                    // Only a refresh's reply is read; the others are taken off the wire unread, as
+                    // decoding them is the player's machine's work, not the service's.
+                    var text = step == 0 ? await response.Content.ReadAsStringAsync(stop.Token) : null;
+                    if (step != 0)
+                        await response.Content.CopyToAsync(Stream.Null, stop.Token);
                     if (!response.IsSuccessStatusCode)
                     {
                         Interlocked.Increment(ref failures);
@@ -158,7 +162,7 @@ public static class LeaderboardLoadBenchmark
                     own.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                     if (step == 0)
                     {
-                        using var body = JsonDocument.Parse(text);
+                        using var body = JsonDocument.Parse(text!);
                         players[slot] = player with { Boards = BoardIds(body.RootElement) };
                     }
                 }

@@ -63,11 +63,15 @@ internal sealed class BoardOrder(Board board)
             return _places.TryGetValue(playerId, out var place) ? place : null;
     }
 
-    /// <summary>Takes the row in, or its higher score when the player is there already.</summary>
-    public void Merge(Standing row)
+    /// <summary>Takes the row in, or its higher score when the player is there already, with the profile they wrote.</summary>
+    public void Merge(Standing row, string? profile = null)
     {
         lock (_gate)
+        {
             MergeLocked(row);
+            if (profile is not null)
+                _profiles[row.PlayerId] = profile;
+        }
     }
 
     /// <summary>The profile a player on this board last wrote through this process.</summary>

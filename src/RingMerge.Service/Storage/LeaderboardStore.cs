@@ -64,6 +64,13 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         WHERE e.player_id = @player AND e.board_id IN ({0});
         """;
 
+    private const string CreditBelowLargest = """
+        UPDATE lb_entries SET score = score + @points
+        WHERE player_id = @player AND board_id IN ({0}) AND score + @points <= @max
+          AND EXISTS (SELECT 1 FROM lb_boards b WHERE b.id = lb_entries.board_id AND b.closed = 0 AND b.expires_on > @now)
+        RETURNING board_id, score, seq;
+        """;
+
     private const string Credit = """
         UPDATE lb_entries SET score = CASE WHEN score + @points > @max THEN @max ELSE score + @points END
         WHERE player_id = @player AND board_id IN ({0});
@@ -108,8 +115,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         {
             if (_orders.Find(place.Board.Id) is not { } order)
                 continue;
-            order.Merge(new Standing(playerId, place.Score, place.Order));
-            order.KeepProfile(playerId, written.Profile);
+            order.Merge(new Standing(playerId, place.Score, place.Order), written.Profile);
         }
         return [.. written.Places.Select(place => place.Board)];
     }
@@ -173,50 +179,38 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         ArgumentNullException.ThrowIfNull(rules);
         var nowMs = now.ToUnixTimeMilliseconds();
         var ids = boardIds.Distinct().ToArray();
-        // Three statements whatever the boards: the budget with the profile, the rows as they were, the credit.
         var (status, credited) = await runner.WriteAsync(async (transaction, token) =>
         {
             if (!await SpendAsync(transaction, playerId, points, profile, rules, nowMs, token).ConfigureAwait(false))
             {
                 // Nothing counted: past the budget, or no profile row to count in yet (or no such player).
                 if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
-                    return (IncreaseStatus.UnknownPlayer, new List<Place>());
+                    return (IncreaseStatus.UnknownPlayer, new List<Gain>());
                 if (await StoredProfileAsync(transaction, playerId, token).ConfigureAwait(false) is not null)
-                    return (IncreaseStatus.OverBudget, new List<Place>());
+                    return (IncreaseStatus.OverBudget, new List<Gain>());
                 await EnsureProfileAsync(transaction, playerId, rules.CountryCode, token).ConfigureAwait(false);
                 if (!await SpendAsync(transaction, playerId, points, profile, rules, nowMs, token).ConfigureAwait(false))
-                    return (IncreaseStatus.OverBudget, new List<Place>());
+                    return (IncreaseStatus.OverBudget, new List<Gain>());
             }
-            var open = (await PlacesAsync(transaction, playerId, ids, token).ConfigureAwait(false))
-                .Where(place => place.Board.TakesGains(nowMs))
-                .OrderBy(place => Array.IndexOf(ids, place.Board.Id))
-                .ToList();
-            if (open.Count > 0)
-            {
-                await using var credit = Command(transaction, string.Format(CultureInfo.InvariantCulture, Credit, Names("@b", open.Count)));
-                Add(credit, "@points", points);
-                Add(credit, "@max", (long)uint.MaxValue);
-                Add(credit, "@player", playerId);
-                for (var i = 0; i < open.Count; i++)
-                    Add(credit, Name("@b", i), open[i].Board.Id);
-                await credit.ExecuteNonQueryAsync(token).ConfigureAwait(false);
-            }
-            return (IncreaseStatus.Credited, open);
+            return (IncreaseStatus.Credited, await CreditAsync(transaction, playerId, ids, points, nowMs, token).ConfigureAwait(false));
         }, cancellationToken).ConfigureAwait(false);
         if (status != IncreaseStatus.Credited)
             return new IncreaseOutcome(status, []);
 
         // The credit and the profile as committed, taken into each board's order before its rows are read.
         var asked = new List<(BoardOrder Order, long Before)>(credited.Count);
-        foreach (var place in credited)
+        foreach (var gain in credited.OrderBy(gain => Array.IndexOf(ids, gain.BoardId)))
         {
-            var order = await OrderOfAsync(place.Board, cancellationToken).ConfigureAwait(false);
-            order.Merge(new Standing(playerId, Math.Min(place.Score + points, uint.MaxValue), place.Order));
-            asked.Add((order, place.Score));
+            var board = gain.Board ?? _orders.Find(gain.BoardId)?.Board
+                ?? await runner.ReadAsync((transaction, token) => BoardAsync(transaction, gain.BoardId, token), cancellationToken).ConfigureAwait(false);
+            var order = await OrderOfAsync(board, cancellationToken).ConfigureAwait(false);
+            order.Merge(new Standing(playerId, gain.After, gain.Order), profile);
+            asked.Add((order, gain.Before));
         }
         if (profile is not null)
         {
-            foreach (var boardId in boardIds)
+            // Boards named but not credited (closed ones) show the new profile as well.
+            foreach (var boardId in ids.Where(id => !credited.Exists(gain => gain.BoardId == id)))
                 _orders.Find(boardId)?.KeepProfile(playerId, profile);
         }
         return new IncreaseOutcome(IncreaseStatus.Credited, await AnswerAsync(playerId, asked, rules, now, cancellationToken).ConfigureAwait(false));
@@ -531,6 +525,63 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         return await spend.ExecuteNonQueryAsync(token).ConfigureAwait(false) > 0;
     }
 
+    /// <summary>
+    /// Credits the player's rows on those boards still open. A gain that stays below the largest
+    /// score is one statement answering the new scores; only a row it passes over (on a closed
+    /// board, or about to saturate) is read and, if open, credited up to the largest score.
+    /// </summary>
+    private static async Task<List<Gain>> CreditAsync(DbTransaction transaction, long playerId, int[] ids, long points, long nowMs, CancellationToken token)
+    {
+        var gains = new List<Gain>(ids.Length);
+        if (ids.Length == 0)
+            return gains;
+        await using (var credit = Command(transaction, string.Format(CultureInfo.InvariantCulture, CreditBelowLargest, Names("@b", ids.Length))))
+        {
+            AddCredit(credit, playerId, points, ids);
+            Add(credit, "@now", nowMs);
+            await using var reader = await credit.ExecuteReaderAsync(token).ConfigureAwait(false);
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+            {
+                var after = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
+                gains.Add(new Gain(Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture), after - points, after,
+                    Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture), null));
+            }
+        }
+        if (gains.Count == ids.Length)
+            return gains;
+
+        var rest = ids.Where(id => !gains.Exists(gain => gain.BoardId == id)).ToArray();
+        var open = (await PlacesAsync(transaction, playerId, rest, token).ConfigureAwait(false)).Where(place => place.Board.TakesGains(nowMs)).ToArray();
+        if (open.Length == 0)
+            return gains;
+        await using (var credit = Command(transaction, string.Format(CultureInfo.InvariantCulture, Credit, Names("@b", open.Length))))
+        {
+            AddCredit(credit, playerId, points, [.. open.Select(place => place.Board.Id)]);
+            await credit.ExecuteNonQueryAsync(token).ConfigureAwait(false);
+        }
+        gains.AddRange(open.Select(place => new Gain(place.Board.Id, place.Score, Math.Min(place.Score + points, uint.MaxValue), place.Order, place.Board)));
+        return gains;
+    }
+
+    private static void AddCredit(DbCommand credit, long playerId, long points, int[] boardIds)
+    {
+        Add(credit, "@points", points);
+        Add(credit, "@max", (long)uint.MaxValue);
+        Add(credit, "@player", playerId);
+        for (var i = 0; i < boardIds.Length; i++)
+            Add(credit, Name("@b", i), boardIds[i]);
+    }
+
+    private static async Task<Board> BoardAsync(DbTransaction transaction, int boardId, CancellationToken token)
+    {
+        await using var find = Command(transaction, $"SELECT {BoardColumns} FROM lb_boards b WHERE b.id = @board;");
+        Add(find, "@board", boardId);
+        await using var reader = await find.ExecuteReaderAsync(token).ConfigureAwait(false);
+        if (!await reader.ReadAsync(token).ConfigureAwait(false))
+            throw new InvalidOperationException("A board just credited could not be found.");
+        return ReadBoard(reader);
+    }
+
     private static async Task<List<Place>> PlacesAsync(DbTransaction transaction, long playerId, int[] boardIds, CancellationToken token)
     {
         var places = new List<Place>(boardIds.Length);
@@ -621,6 +672,9 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     private static string Names(string prefix, int count) => string.Join(", ", Enumerable.Range(0, count).Select(i => Name(prefix, i)));
 
     private sealed record BoardShape(LeaderboardMode Mode, long Period, string Region, int Level, long GroupKey, int Rivals, double Pace);
+
+    /// <summary>A credited row: its board (when it was read), its score before and after, and its place among equal scores.</summary>
+    private sealed record Gain(int BoardId, long Before, long After, long Order, Board? Board);
 
     /// <summary>A player's row on a board: its score and its place among equal scores.</summary>
     private sealed record Place(Board Board, long Score, long Order);
