@@ -52,12 +52,12 @@ public sealed class BoardOrderTests
         // No rivals: the window holds ranks 1-100 for the leaders, else 100 rows centred on the player.
         foreach (var (row, index) in sorted.Select((row, index) => (row, index)).Where(pair => pair.index % 37 == 0))
         {
-            var rows = new List<StoredRow>();
-            var read = target.ReadWindow(row.PlayerId, [], rows)!.Value;
+            var (found, rows) = target.ReadWindow(row.PlayerId, []);
+            var read = found!.Value;
             var (first, last) = RankingWindow.Bounds(index + 1, sorted.Count);
             Assert.Equal((first, last), (read.First, read.Last));
-            Assert.Equal(sorted.Skip((int)read.FirstIndex).Take((int)(last - read.FirstIndex)).Select(stand => stand.PlayerId), rows.Select(stored => stored.PlayerId));
+            Assert.Equal(sorted.Skip((int)read.FirstIndex).Take((int)(last - read.FirstIndex)).Select(stand => stand.PlayerId), rows!.Select(stored => stored.PlayerId));
         }
-        Assert.Null(target.ReadWindow(12345, [], []));
+        Assert.Null(target.ReadWindow(12345, []).Read);
     }
 }

@@ -17,7 +17,8 @@ public sealed record LeaderboardInfoDto(
     [property: JsonPropertyName("promotionRank")] int PromotionRank,
     [property: JsonPropertyName("relegationRank")] int RelegationRank);
 
-public sealed record LeaderboardProfileDto(
+// A value, so a reply's rows are one array rather than an object each.
+public readonly record struct LeaderboardProfileDto(
     [property: JsonPropertyName("playerId")] long PlayerId,
     [property: JsonPropertyName("rank")] uint Rank,
     [property: JsonPropertyName("score")] uint Score,

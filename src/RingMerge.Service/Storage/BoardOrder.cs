@@ -124,22 +124,23 @@ internal sealed class BoardOrder(Board board)
     /// spans and the real rows from one before any that could fall inside it (see
     /// <see cref="RankingWindow.Merge"/>). Null when the player has no row here.
     /// </summary>
-    public WindowRead? ReadWindow(long playerId, RivalRow[] rivals, List<StoredRow> into)
+    public (WindowRead? Read, StoredRow[]? Rows) ReadWindow(long playerId, RivalRow[] rivals)
     {
         lock (_gate)
         {
             if (!_places.TryGetValue(playerId, out var place))
-                return null;
+                return (null, null);
             var rank = LowerBound(place.Score, place.Order, _count) + RankingWindow.RivalsAhead(rivals, place.Score) + 1L;
             var (first, last) = RankingWindow.Bounds(rank, _count + rivals.Length);
             var firstIndex = (int)Math.Clamp(first - 2 - rivals.Length, 0, _count);
             var end = (int)Math.Clamp(last, firstIndex, _count);
-            for (var i = firstIndex; i < end; i++)
+            var rows = new StoredRow[end - firstIndex];
+            for (var i = 0; i < rows.Length; i++)
             {
-                var row = _rows[i];
-                into.Add(new StoredRow(row.PlayerId, row.Score, row.Order, _profiles.GetValueOrDefault(row.PlayerId)));
+                var row = _rows[firstIndex + i];
+                rows[i] = new StoredRow(row.PlayerId, row.Score, row.Order, _profiles.GetValueOrDefault(row.PlayerId));
             }
-            return new WindowRead(place, firstIndex, first, last);
+            return (new WindowRead(place, firstIndex, first, last), rows);
         }
     }
 

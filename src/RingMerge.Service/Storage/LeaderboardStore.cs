@@ -360,8 +360,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         {
             await KeepFreshAsync(order, rules.RanksRefreshInterval, cancellationToken).ConfigureAwait(false);
             var rivals = Rivals.Standing(order.Board, nowMs);
-            var real = new List<StoredRow>(RankingWindow.MaxRows + Rivals.MaxPerBoard + 2);
-            if (order.ReadWindow(playerId, rivals, real) is not { } read)
+            if (order.ReadWindow(playerId, rivals) is not ({ } read, { } real))
                 continue;
             var previous = 0L;
             if (before >= 0)
