@@ -22,7 +22,7 @@ public readonly record struct LeaderboardProfileDto(
     [property: JsonPropertyName("playerId")] long PlayerId,
     [property: JsonPropertyName("rank")] uint Rank,
     [property: JsonPropertyName("score")] uint Score,
-    [property: JsonPropertyName("playerData")] string PlayerData);
+    [property: JsonPropertyName("playerData")] PreEncodedString PlayerData);
 
 public sealed record LeaderboardRankingDto(
     [property: JsonPropertyName("leaderboardId")] int LeaderboardId,

@@ -1,3 +1,5 @@
+using RingMerge.Service.Tracker;
+
 namespace RingMerge.Service.Leaderboards;
 
 /// <summary>
@@ -37,7 +39,7 @@ public static class RankingWindow
     /// </summary>
     public static List<RankedRow> Merge(
         Board board, RivalRow[] rivals, IReadOnlyList<StoredRow> real, long firstIndex, long first, long last,
-        Func<long, string> missingProfile, Func<int, string> rivalProfile)
+        Func<long, PreEncodedString> missingProfile, Func<int, PreEncodedString> rivalProfile)
     {
         var rows = new List<RankedRow>((int)Math.Clamp(last - first + 1, 0, MaxRows));
         // Rivals ahead of the first known real row: placed from rank 1 on when it is the board's

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using RingMerge.Service.Leaderboards;
+using RingMerge.Service.Tracker;
 
 namespace RingMerge.Service.Storage;
 
@@ -29,10 +30,11 @@ internal sealed class BoardOrder(Board board)
 {
     private readonly Lock _gate = new();
     private readonly Dictionary<long, Standing> _places = [];
-    private readonly Dictionary<long, string> _profiles = [];
+    // Each as stored and as escaped for a reply: escaped once when it changes, not for every reply.
+    private readonly Dictionary<long, (string Text, PreEncodedString Encoded)> _profiles = [];
     private Standing[] _rows = new Standing[8];
     private int _count;
-    private string[]? _rivalProfiles;
+    private PreEncodedString[]? _rivalProfiles;
 
     // Stopwatch timestamps: when the last snapshot began, and when the order was last asked for.
     private long _snapshotAt;
@@ -70,7 +72,7 @@ internal sealed class BoardOrder(Board board)
         {
             MergeLocked(row);
             if (profile is not null)
-                _profiles[row.PlayerId] = profile;
+                KeepProfileLocked(row.PlayerId, profile);
         }
     }
 
@@ -80,7 +82,7 @@ internal sealed class BoardOrder(Board board)
         lock (_gate)
         {
             if (_places.ContainsKey(playerId))
-                _profiles[playerId] = profile;
+                KeepProfileLocked(playerId, profile);
         }
     }
 
@@ -107,7 +109,7 @@ internal sealed class BoardOrder(Board board)
             foreach (var (place, profile) in rows)
             {
                 if (profile is not null)
-                    _profiles[place.PlayerId] = profile;
+                    KeepProfileLocked(place.PlayerId, profile);
             }
         }
     }
@@ -138,17 +140,32 @@ internal sealed class BoardOrder(Board board)
             for (var i = 0; i < rows.Length; i++)
             {
                 var row = _rows[firstIndex + i];
-                rows[i] = new StoredRow(row.PlayerId, row.Score, row.Order, _profiles.GetValueOrDefault(row.PlayerId));
+                rows[i] = new StoredRow(row.PlayerId, row.Score, row.Order,
+                    _profiles.TryGetValue(row.PlayerId, out var profile) ? profile.Encoded : null);
             }
             return (new WindowRead(place, firstIndex, first, last), rows);
         }
     }
 
     /// <summary>A rival's profile never changes within its board, so it is made once.</summary>
-    public string RivalProfile(int slot)
+    public PreEncodedString RivalProfile(int slot)
     {
-        var profiles = _rivalProfiles ??= new string[Board.RivalCount];
-        return profiles[slot] ??= Rivals.ProfileOf(Board, slot);
+        var profiles = _rivalProfiles ??= CreateRivalProfiles();
+        return profiles[slot];
+    }
+
+    private PreEncodedString[] CreateRivalProfiles()
+    {
+        var profiles = new PreEncodedString[Board.RivalCount];
+        for (var slot = 0; slot < profiles.Length; slot++)
+            profiles[slot] = PreEncodedString.Encode(Rivals.ProfileOf(Board, slot));
+        return profiles;
+    }
+
+    private void KeepProfileLocked(long playerId, string profile)
+    {
+        if (!_profiles.TryGetValue(playerId, out var kept) || kept.Text != profile)
+            _profiles[playerId] = (profile, PreEncodedString.Encode(profile));
     }
 
     private void MergeLocked(Standing row)

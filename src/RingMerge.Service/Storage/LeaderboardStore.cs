@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using RingMerge.Service.Leaderboards;
+using RingMerge.Service.Tracker;
 
 namespace RingMerge.Service.Storage;
 
@@ -371,7 +372,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             }
             var board = order.Board;
             var rows = RankingWindow.Merge(board, rivals, real, read.FirstIndex, read.First, read.Last,
-                id => Profiles.Generated(id, board.Region), order.RivalProfile);
+                id => PreEncodedString.Encode(Profiles.Generated(id, board.Region)), order.RivalProfile);
             answers.Add(new BoardRanking(board.Id, rows, (int)Math.Min(previous, int.MaxValue)));
         }
         return answers;
