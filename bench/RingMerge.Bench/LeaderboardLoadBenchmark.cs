@@ -100,13 +100,13 @@ public static class LeaderboardLoadBenchmark
         var origin = Stopwatch.GetTimestamp();
         var remaining = RequestBudget;
         var failures = 0;
-        var latencies = new List<double>[Clients];
+        var latencies = new List<(int Step, double Ms)>[Clients];
         var clock = Stopwatch.StartNew();
         using var stop = new CancellationTokenSource(_measured);
 
         async Task ClientLoopAsync(int index)
         {
-            var own = latencies[index] = new List<double>(8192);
+            var own = latencies[index] = new List<(int, double)>(8192);
             var random = new Random(index);
             var planned = interval * index / Clients;
             // Each client has its own share of the players, so the refreshes of the close round
@@ -149,16 +149,20 @@ public static class LeaderboardLoadBenchmark
                         1 => "/leaderboard/getRankingList",
                         _ => "/leaderboard/increaseScore",
                     }, UriKind.Relative), content, stop.Token);
-                    var text = await response.Content.ReadAsStringAsync(stop.Token);
+                    // Only a refresh's reply is read; the others are taken off the wire unread, as
+                    // decoding them is the player's machine's work, not the service's.
+                    var text = step == 0 ? await response.Content.ReadAsStringAsync(stop.Token) : null;
+                    if (step != 0)
+                        await response.Content.CopyToAsync(Stream.Null, stop.Token);
                     if (!response.IsSuccessStatusCode)
                     {
                         Interlocked.Increment(ref failures);
                         continue;
                     }
-                    own.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    own.Add((step, Stopwatch.GetElapsedTime(started).TotalMilliseconds));
                     if (step == 0)
                     {
-                        using var body = JsonDocument.Parse(text);
+                        using var body = JsonDocument.Parse(text!);
                         players[slot] = player with { Boards = BoardIds(body.RootElement) };
                     }
                 }
@@ -206,10 +210,19 @@ public static class LeaderboardLoadBenchmark
 
     private static void Report(string round, RoundResult result)
     {
-        var latencies = result.Latencies;
-        latencies.Sort();
+        var latencies = result.Latencies.Select(latency => latency.Ms).Order().ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"leaderboard load, {round}: {Clients} clients, {latencies.Count} ok, {result.Failures} failed in {result.Elapsed.TotalSeconds:F1} s: {latencies.Count / result.Elapsed.TotalSeconds:F0} requests/s, p50 {Percentile(latencies, 0.50):F2} ms, p99 {Percentile(latencies, 0.99):F2} ms, longest {Percentile(latencies, 1):F2} ms"));
+        // Each call apart: a gain waits for the store's single writer, a ranking does not.
+        foreach (var (step, name) in new[] { (0, "refresh"), (1, "ranking"), (2, "increase") })
+        {
+            var calls = result.Latencies.Where(latency => latency.Step == step).Select(latency => latency.Ms).Order().ToList();
+            if (calls.Count > 0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    {name}: {calls.Count} ok, p50 {Percentile(calls, 0.50):F2} ms, p99 {Percentile(calls, 0.99):F2} ms, longest {Percentile(calls, 1):F2} ms"));
+            }
+        }
     }
 
     private static double Percentile(List<double> sorted, double fraction) =>
@@ -217,7 +230,7 @@ public static class LeaderboardLoadBenchmark
 
     private sealed record Player(long Id, int[] Boards);
 
-    private sealed record RoundResult(List<double> Latencies, int Failures, TimeSpan Elapsed);
+    private sealed record RoundResult(List<(int Step, double Ms)> Latencies, int Failures, TimeSpan Elapsed);
 
     /// <summary>The service's clock, moved past the period's end between the rounds.</summary>
     private sealed class BenchClock(DateTimeOffset start) : TimeProvider

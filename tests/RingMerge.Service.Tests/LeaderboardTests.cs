@@ -216,6 +216,42 @@ public sealed class LeaderboardTests
         Assert.Equal(1, (await service.RefreshAsync(bottom))[2].Level);
     }
 
+    [Theory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Two_services_on_one_database_rank_each_others_gains_once_their_copy_of_the_board_is_read_again(ServiceStoreKind kind)
+    {
+        var clock = new ManualClock(_wednesday);
+        await using var where = await TestStore.CreateAsync(kind);
+        // One reads the boards again on every call, the other only every ten minutes.
+        await using var eager = await TestService.StartAsync(where, options => options with
+        {
+            Clock = clock,
+            Leaderboards = Rules(rules => rules with { RanksRefreshInterval = TimeSpan.Zero }),
+        });
+        await using var lazy = await TestService.StartAsync(where, options => options with
+        {
+            Clock = clock,
+            Leaderboards = Rules(rules => rules with { RanksRefreshInterval = TimeSpan.FromMinutes(10) }),
+        });
+        var (reader, boards) = await eager.JoinAsync("device-reader");
+        var world = boards[0].Id;
+        Assert.Single((await lazy.RankingsAsync(reader, world))[world], row => !Leaderboards.Rivals.IsRival(row.PlayerId));
+        Assert.Single((await eager.RankingsAsync(reader, world))[world], row => !Leaderboards.Rivals.IsRival(row.PlayerId));
+
+        // A newcomer through the lazy service: their own row is there at once, wherever they ask.
+        var (player, _) = await lazy.JoinAsync("device-player");
+        await lazy.IncreaseAsync(player, 1_000_000, world);
+        Assert.Equal(1_000_000, (await eager.RankingsAsync(player, world))[world].Single(row => row.PlayerId == player).Score);
+        Assert.Equal(1_000_000, (await eager.RankingsAsync(reader, world))[world].Single(row => row.PlayerId == player).Score);
+        Assert.Equal(1, (await eager.RankingsAsync(reader, world))[world].Single(row => row.PlayerId == player).Rank);
+
+        // A gain through the eager service reaches the lazy one's copy only when it reads the board again.
+        // (An equal score: the reader, on the board first, goes ahead.)
+        await eager.IncreaseAsync(reader, 1_000_000, world);
+        Assert.Equal(1, (await lazy.RankingsAsync(player, world))[world].Single(row => row.PlayerId == player).Rank);
+        Assert.Equal(1, (await eager.RankingsAsync(player, world))[world].Single(row => row.PlayerId == reader).Rank);
+    }
+
     private static Dictionary<long, long> RivalScores(Dictionary<int, Row[]> rankings) =>
         rankings.Values.SelectMany(rows => rows).Where(row => Leaderboards.Rivals.IsRival(row.PlayerId)).ToDictionary(row => row.PlayerId, row => row.Score);
 }

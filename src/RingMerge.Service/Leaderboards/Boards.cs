@@ -1,3 +1,5 @@
+using RingMerge.Service.Tracker;
+
 namespace RingMerge.Service.Leaderboards;
 
 /// <summary>
@@ -21,10 +23,10 @@ public sealed record Board(
 }
 
 /// <summary>A real player's row as stored: <paramref name="Order"/> settles ties, earlier first.</summary>
-public readonly record struct StoredRow(long PlayerId, long Score, long Order, string? Profile);
+public readonly record struct StoredRow(long PlayerId, long Score, long Order, PreEncodedString? Profile);
 
 /// <summary>One row of an answer.</summary>
-public readonly record struct RankedRow(long PlayerId, uint Rank, uint Score, string Profile);
+public readonly record struct RankedRow(long PlayerId, uint Rank, uint Score, PreEncodedString Profile);
 
 /// <summary>A board's answer to one player: the rows they may see and, after a gain, where they stood before.</summary>
 public sealed record BoardRanking(int BoardId, IReadOnlyList<RankedRow> Rows, int PreviousRank);

@@ -70,7 +70,7 @@ public sealed class LeaderboardEndpoints(ServiceOptions options, IServiceStore s
 
         try
         {
-            var rankings = await store.Leaderboards.ReadRankingsAsync(playerId, ids, clock.GetUtcNow(), context.RequestAborted).ConfigureAwait(false);
+            var rankings = await store.Leaderboards.ReadRankingsAsync(playerId, ids, Rules, clock.GetUtcNow(), context.RequestAborted).ConfigureAwait(false);
             if (rankings is null)
                 return UnknownGameOrPlayer();
             return TypedResults.Ok(rankings.Select(ranking => new LeaderboardRankingDto(ranking.BoardId, LeaderboardWire.Rows(ranking))).ToArray());

@@ -70,6 +70,12 @@ public sealed record LeaderboardOptions
     /// <summary>Points one player may be credited in a minute; a call past it answers 429.</summary>
     public long PointsPerMinute { get; init; } = 10_000_000;
 
+    /// <summary>
+    /// How old a board's order held in memory may grow before it is read again, which is how long
+    /// rows written by another process sharing the database may take to show in this one's ranks.
+    /// </summary>
+    public TimeSpan RanksRefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
+
     public TimeSpan PeriodOf(LeaderboardMode mode) => mode switch
     {
         LeaderboardMode.General => WorldPeriod,
@@ -111,6 +117,8 @@ public sealed record LeaderboardOptions
             throw new ArgumentException($"A board holds 0 to {Rivals.MaxPerBoard} rivals.", nameof(RivalsPerBoard));
         if (!double.IsFinite(RivalPointsPerHour) || RivalPointsPerHour < 0)
             throw new ArgumentException("The rivals' pace is a non-negative number.", nameof(RivalPointsPerHour));
+        if (RanksRefreshInterval < TimeSpan.Zero || RanksRefreshInterval > TimeSpan.FromMinutes(10))
+            throw new ArgumentException("The ranks' refresh interval lies between 0 and 10 minutes.", nameof(RanksRefreshInterval));
         if (MaxGainPerCall < 1 || CallsPerMinute < 1 || PointsPerMinute < 1)
             throw new ArgumentException("The gain ceiling and the per-minute budget are at least 1.", nameof(MaxGainPerCall));
     }

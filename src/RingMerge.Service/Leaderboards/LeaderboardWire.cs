@@ -17,11 +17,12 @@ public sealed record LeaderboardInfoDto(
     [property: JsonPropertyName("promotionRank")] int PromotionRank,
     [property: JsonPropertyName("relegationRank")] int RelegationRank);
 
-public sealed record LeaderboardProfileDto(
+// A value, so a reply's rows are one array rather than an object each.
+public readonly record struct LeaderboardProfileDto(
     [property: JsonPropertyName("playerId")] long PlayerId,
     [property: JsonPropertyName("rank")] uint Rank,
     [property: JsonPropertyName("score")] uint Score,
-    [property: JsonPropertyName("playerData")] string PlayerData);
+    [property: JsonPropertyName("playerData")] PreEncodedString PlayerData);
 
 public sealed record LeaderboardRankingDto(
     [property: JsonPropertyName("leaderboardId")] int LeaderboardId,

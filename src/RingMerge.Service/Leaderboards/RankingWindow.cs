@@ -1,3 +1,5 @@
+using RingMerge.Service.Tracker;
+
 namespace RingMerge.Service.Leaderboards;
 
 /// <summary>
@@ -36,7 +38,8 @@ public static class RankingWindow
     /// real rows and rivals known.
     /// </summary>
     public static List<RankedRow> Merge(
-        Board board, RivalRow[] rivals, IReadOnlyList<StoredRow> real, long firstIndex, long first, long last, Func<long, string> missingProfile)
+        Board board, RivalRow[] rivals, IReadOnlyList<StoredRow> real, long firstIndex, long first, long last,
+        Func<long, PreEncodedString> missingProfile, Func<int, PreEncodedString> rivalProfile)
     {
         var rows = new List<RankedRow>((int)Math.Clamp(last - first + 1, 0, MaxRows));
         // Rivals ahead of the first known real row: placed from rank 1 on when it is the board's
@@ -62,7 +65,7 @@ public static class RankingWindow
             {
                 var slot = rivals[rival++];
                 if (rank >= first)
-                    rows.Add(new RankedRow(Rivals.IdOf(board.Id, slot.Slot), (uint)rank, slot.Score, Rivals.ProfileOf(board, slot.Slot)));
+                    rows.Add(new RankedRow(Rivals.IdOf(board.Id, slot.Slot), (uint)rank, slot.Score, rivalProfile(slot.Slot)));
             }
         }
         return rows;

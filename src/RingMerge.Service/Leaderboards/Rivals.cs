@@ -32,8 +32,9 @@ public static class Rivals
         var rows = new RivalRow[board.RivalCount];
         for (var slot = 0; slot < rows.Length; slot++)
             rows[slot] = new RivalRow(slot, ScoreAt(board, slot, nowMs));
-        // A stable sort, so equal scores stay in slot order.
-        return [.. rows.OrderByDescending(row => row.Score)];
+        // Equal scores stay in slot order.
+        Array.Sort(rows, static (a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Slot.CompareTo(b.Slot));
+        return rows;
     }
 
     /// <summary>

@@ -16,7 +16,9 @@ public sealed record IncreaseOutcome(IncreaseStatus Status, IReadOnlyList<BoardR
 /// <summary>
 /// The boards as whole operations, each its own transaction (or two: a write, then a read of the
 /// rows it answers). Every answer is a board as committed, so a request sees a period before its
-/// close or after it, never half of one.
+/// close or after it, never half of one. Ranks come from an order of each board held in the
+/// process: exact for what this process committed, and for other processes' rows no older than
+/// <see cref="LeaderboardOptions.RanksRefreshInterval"/>; the requester's own row is always read.
 /// </summary>
 public interface ILeaderboardStore
 {
@@ -28,7 +30,8 @@ public interface ILeaderboardStore
     Task<IReadOnlyList<Board>?> JoinAsync(long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
 
     /// <summary>The rankings of those boards the player is on, in the order asked; null for an unknown player.</summary>
-    Task<IReadOnlyList<BoardRanking>?> ReadRankingsAsync(long playerId, IReadOnlyList<int> boardIds, DateTimeOffset now, CancellationToken cancellationToken);
+    Task<IReadOnlyList<BoardRanking>?> ReadRankingsAsync(
+        long playerId, IReadOnlyList<int> boardIds, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
 
     /// <summary>
     /// Credits <paramref name="points"/> to the player's row on each named board still open, all in

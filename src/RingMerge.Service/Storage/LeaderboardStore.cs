@@ -1,16 +1,22 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using RingMerge.Service.Leaderboards;
+using RingMerge.Service.Tracker;
 
 namespace RingMerge.Service.Storage;
 
 /// <summary>
-/// The leaderboard operations in the SQL both stores speak (named parameters, ON CONFLICT,
-/// LIMIT/OFFSET, no functions of one dialect), run through the store's own transactions.
+/// The leaderboard operations in the SQL both stores speak (named parameters, ON CONFLICT, no
+/// functions of one dialect), run through the store's own transactions. Ranks and windows are
+/// read off each board's <see cref="BoardOrder"/>, never counted in SQL; the database holds the
+/// truth and the orders follow it.
 /// </summary>
 internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboardStore
 {
+    private readonly BoardOrders _orders = new();
+
     private const string BoardColumns = "b.id, b.mode, b.period, b.region, b.level, b.starts_at, b.expires_on, b.rival_count, b.rival_pace, b.closed";
 
     private const string CurrentBoard = $"""
@@ -34,33 +40,41 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         WHERE b.mode = @mode AND b.period = @period AND b.region = @region AND b.level = @level AND b.group_key = @group;
         """;
 
-    private const string Better = """
-        SELECT (SELECT COUNT(*) FROM lb_entries WHERE board_id = @board AND score > @score)
-             + (SELECT COUNT(*) FROM lb_entries WHERE board_id = @board AND score = @score AND seq < @seq);
+    private const string BoardRows = """
+        SELECT e.player_id, e.score, e.seq, p.profile FROM lb_entries e LEFT JOIN lb_profiles p ON p.player_id = e.player_id
+        WHERE e.board_id = @board ORDER BY e.score DESC, e.seq;
         """;
 
-    // The rows skipped are counted off the ranking index alone; only the window's rows meet their profiles.
-    private const string Rows = """
-        SELECT r.player_id, r.score, r.seq, p.profile FROM (
-            SELECT player_id, score, seq FROM lb_entries WHERE board_id = @board ORDER BY score DESC, seq LIMIT @limit OFFSET @offset
-        ) r LEFT JOIN lb_profiles p ON p.player_id = r.player_id
-        ORDER BY r.score DESC, r.seq;
-        """;
-
-    // Counts the call and its points in the player's minute, or changes nothing when either would pass its cap.
+    // Counts the call and its points in the player's minute and keeps the profile sent with it, or
+    // changes nothing when either count would pass its cap.
     private const string SpendBudget = """
         UPDATE lb_profiles SET
             budget_calls = CASE WHEN budget_window = @window THEN budget_calls + 1 ELSE 1 END,
             budget_points = CASE WHEN budget_window = @window THEN budget_points + @points ELSE @points END,
-            budget_window = @window
+            budget_window = @window{0}
         WHERE player_id = @player
           AND (budget_window <> @window OR (budget_calls < @maxCalls AND budget_points + @points <= @maxPoints))
           AND @points <= @maxPoints;
         """;
 
+    private static readonly string _spendKeepingProfile = string.Format(CultureInfo.InvariantCulture, SpendBudget, ", profile = @profile");
+    private static readonly string _spend = string.Format(CultureInfo.InvariantCulture, SpendBudget, "");
+
+    private const string PlacesOnBoards = $$"""
+        SELECT {{BoardColumns}}, e.score, e.seq FROM lb_entries e JOIN lb_boards b ON b.id = e.board_id
+        WHERE e.player_id = @player AND e.board_id IN ({0});
+        """;
+
+    private const string CreditBelowLargest = """
+        UPDATE lb_entries SET score = score + @points
+        WHERE player_id = @player AND board_id IN ({0}) AND score + @points <= @max
+          AND EXISTS (SELECT 1 FROM lb_boards b WHERE b.id = lb_entries.board_id AND b.closed = 0 AND b.expires_on > @now)
+        RETURNING board_id, score, seq;
+        """;
+
     private const string Credit = """
         UPDATE lb_entries SET score = CASE WHEN score + @points > @max THEN @max ELSE score + @points END
-        WHERE board_id = @board AND player_id = @player;
+        WHERE player_id = @player AND board_id IN ({0});
         """;
 
     /// <summary>Rows per multi-row statement when a close writes many.</summary>
@@ -86,34 +100,77 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         if (known is not null)
             return known;
 
-        return await runner.WriteAsync<IReadOnlyList<Board>?>(async (transaction, token) =>
+        var joined = await runner.WriteAsync<(List<Place> Places, string Profile)?>(async (transaction, token) =>
         {
             if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
                 return null;
             await KeepProfileAsync(transaction, playerId, profile, rules.CountryCode, token).ConfigureAwait(false);
-            var boards = new List<Board>(3);
+            var places = new List<Place>(3);
             foreach (var mode in Modes)
-                boards.Add(await JoinModeAsync(transaction, playerId, mode, rules, now, token).ConfigureAwait(false));
-            return boards;
+                places.Add(await JoinModeAsync(transaction, playerId, mode, rules, now, token).ConfigureAwait(false));
+            return (places, await StoredProfileAsync(transaction, playerId, token).ConfigureAwait(false) ?? "");
         }, cancellationToken).ConfigureAwait(false);
+        if (joined is not { } written)
+            return null;
+        foreach (var place in written.Places)
+        {
+            if (_orders.Find(place.Board.Id) is not { } order)
+                continue;
+            order.Merge(new Standing(playerId, place.Score, place.Order), written.Profile);
+        }
+        return [.. written.Places.Select(place => place.Board)];
     }
 
-    public Task<IReadOnlyList<BoardRanking>?> ReadRankingsAsync(long playerId, IReadOnlyList<int> boardIds, DateTimeOffset now, CancellationToken cancellationToken)
+    public async Task<IReadOnlyList<BoardRanking>?> ReadRankingsAsync(
+        long playerId, IReadOnlyList<int> boardIds, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(boardIds);
-        var nowMs = now.ToUnixTimeMilliseconds();
-        return runner.ReadAsync<IReadOnlyList<BoardRanking>?>(async (transaction, token) =>
+        ArgumentNullException.ThrowIfNull(rules);
+        var ids = boardIds.Distinct().ToArray();
+        var orders = new BoardOrder?[ids.Length];
+        var unseen = false;
+        for (var i = 0; i < ids.Length; i++)
         {
-            if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
-                return null;
-            var rankings = new List<BoardRanking>(boardIds.Count);
-            foreach (var boardId in boardIds.Distinct())
+            if (_orders.Find(ids[i]) is { } order && order.PlaceOf(playerId) is not null)
+                orders[i] = order;
+            else
+                unseen = true;
+        }
+        if (unseen)
+        {
+            // A board this process holds no order of, or a row it has not seen yet (joined
+            // through another process): the database says whether the player is there.
+            var known = orders.Any(order => order is not null);
+            var places = await runner.ReadAsync<Place?[]?>(async (transaction, token) =>
             {
-                if (await PlayerOnBoardAsync(transaction, boardId, playerId, token).ConfigureAwait(false) is { } place)
-                    rankings.Add(new BoardRanking(boardId, await RankAsync(transaction, place, nowMs, token).ConfigureAwait(false), 0));
+                if (!known && !await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
+                    return null;
+                var found = new Place?[ids.Length];
+                for (var i = 0; i < ids.Length; i++)
+                {
+                    if (orders[i] is null)
+                        found[i] = await PlayerOnBoardAsync(transaction, ids[i], playerId, token).ConfigureAwait(false);
+                }
+                return found;
+            }, cancellationToken).ConfigureAwait(false);
+            if (places is null)
+                return null;
+            for (var i = 0; i < ids.Length; i++)
+            {
+                if (places[i] is not { } place)
+                    continue;
+                orders[i] = await OrderOfAsync(place.Board, cancellationToken).ConfigureAwait(false);
+                orders[i]!.Merge(new Standing(playerId, place.Score, place.Order));
             }
-            return rankings;
-        }, cancellationToken);
+        }
+
+        var asked = new List<(BoardOrder Order, long Before)>(ids.Length);
+        foreach (var order in orders)
+        {
+            if (order is not null)
+                asked.Add((order, -1));
+        }
+        return await AnswerAsync(playerId, asked, rules, now, cancellationToken).ConfigureAwait(false);
     }
 
     public async Task<IncreaseOutcome> IncreaseAsync(
@@ -122,56 +179,42 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         ArgumentNullException.ThrowIfNull(boardIds);
         ArgumentNullException.ThrowIfNull(rules);
         var nowMs = now.ToUnixTimeMilliseconds();
+        var ids = boardIds.Distinct().ToArray();
         var (status, credited) = await runner.WriteAsync(async (transaction, token) =>
         {
-            if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
-                return (IncreaseStatus.UnknownPlayer, new List<(int, long)>());
-            await EnsureProfileAsync(transaction, playerId, rules.CountryCode, token).ConfigureAwait(false);
-            await using (var spend = Command(transaction, SpendBudget))
+            if (!await SpendAsync(transaction, playerId, points, profile, rules, nowMs, token).ConfigureAwait(false))
             {
-                Add(spend, "@player", playerId);
-                Add(spend, "@window", nowMs / 60_000);
-                Add(spend, "@points", points);
-                Add(spend, "@maxCalls", (long)rules.CallsPerMinute);
-                Add(spend, "@maxPoints", rules.PointsPerMinute);
-                if (await spend.ExecuteNonQueryAsync(token).ConfigureAwait(false) == 0)
-                    return (IncreaseStatus.OverBudget, new List<(int, long)>());
+                // Nothing counted: past the budget, or no profile row to count in yet (or no such player).
+                if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
+                    return (IncreaseStatus.UnknownPlayer, new List<Gain>());
+                if (await StoredProfileAsync(transaction, playerId, token).ConfigureAwait(false) is not null)
+                    return (IncreaseStatus.OverBudget, new List<Gain>());
+                await EnsureProfileAsync(transaction, playerId, rules.CountryCode, token).ConfigureAwait(false);
+                if (!await SpendAsync(transaction, playerId, points, profile, rules, nowMs, token).ConfigureAwait(false))
+                    return (IncreaseStatus.OverBudget, new List<Gain>());
             }
-            await KeepProfileAsync(transaction, playerId, profile, rules.CountryCode, token).ConfigureAwait(false);
-
-            var before = new List<(int Board, long Score)>(boardIds.Count);
-            foreach (var boardId in boardIds.Distinct())
-            {
-                if (await PlayerOnBoardAsync(transaction, boardId, playerId, token).ConfigureAwait(false) is not { } place || !place.Board.TakesGains(nowMs))
-                    continue;
-                await using var credit = Command(transaction, Credit);
-                Add(credit, "@points", points);
-                Add(credit, "@max", (long)uint.MaxValue);
-                Add(credit, "@board", boardId);
-                Add(credit, "@player", playerId);
-                await credit.ExecuteNonQueryAsync(token).ConfigureAwait(false);
-                before.Add((boardId, place.Score));
-            }
-            return (IncreaseStatus.Credited, before);
+            return (IncreaseStatus.Credited, await CreditAsync(transaction, playerId, ids, points, nowMs, token).ConfigureAwait(false));
         }, cancellationToken).ConfigureAwait(false);
-        if (status != IncreaseStatus.Credited || credited.Count == 0)
+        if (status != IncreaseStatus.Credited)
             return new IncreaseOutcome(status, []);
 
-        var rankings = await runner.ReadAsync(async (transaction, token) =>
+        // The credit and the profile as committed, taken into each board's order before its rows are read.
+        var asked = new List<(BoardOrder Order, long Before)>(credited.Count);
+        foreach (var gain in credited.OrderBy(gain => Array.IndexOf(ids, gain.BoardId)))
         {
-            var answers = new List<BoardRanking>(credited.Count);
-            foreach (var (boardId, scoreBefore) in credited)
-            {
-                if (await PlayerOnBoardAsync(transaction, boardId, playerId, token).ConfigureAwait(false) is not { } place)
-                    continue;
-                var rows = await RankAsync(transaction, place, nowMs, token).ConfigureAwait(false);
-                var previous = await RankOfAsync(transaction, place with { Score = scoreBefore }, nowMs, token).ConfigureAwait(false)
-                    - (place.Score > scoreBefore ? 1 : 0);
-                answers.Add(new BoardRanking(boardId, rows, (int)Math.Min(previous, int.MaxValue)));
-            }
-            return answers;
-        }, cancellationToken).ConfigureAwait(false);
-        return new IncreaseOutcome(IncreaseStatus.Credited, rankings);
+            var board = gain.Board ?? _orders.Find(gain.BoardId)?.Board
+                ?? await runner.ReadAsync((transaction, token) => BoardAsync(transaction, gain.BoardId, token), cancellationToken).ConfigureAwait(false);
+            var order = await OrderOfAsync(board, cancellationToken).ConfigureAwait(false);
+            order.Merge(new Standing(playerId, gain.After, gain.Order), profile);
+            asked.Add((order, gain.Before));
+        }
+        if (profile is not null)
+        {
+            // Boards named but not credited (closed ones) show the new profile as well.
+            foreach (var boardId in ids.Where(id => !credited.Exists(gain => gain.BoardId == id)))
+                _orders.Find(boardId)?.KeepProfile(playerId, profile);
+        }
+        return new IncreaseOutcome(IncreaseStatus.Credited, await AnswerAsync(playerId, asked, rules, now, cancellationToken).ConfigureAwait(false));
     }
 
     public Task<IReadOnlyList<long>> ExpiredPeriodsAsync(LeaderboardMode mode, DateTimeOffset now, CancellationToken cancellationToken) =>
@@ -197,11 +240,11 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
 
     private static readonly LeaderboardMode[] Modes = [LeaderboardMode.General, LeaderboardMode.Regional, LeaderboardMode.League];
 
-    private static async Task<Board> JoinModeAsync(DbTransaction transaction, long playerId, LeaderboardMode mode, LeaderboardOptions rules, DateTimeOffset now, CancellationToken token)
+    private static async Task<Place> JoinModeAsync(DbTransaction transaction, long playerId, LeaderboardMode mode, LeaderboardOptions rules, DateTimeOffset now, CancellationToken token)
     {
         var period = rules.PeriodIndex(mode, now);
         if (await CurrentBoardAsync(transaction, playerId, mode, period, token).ConfigureAwait(false) is { } current)
-            return current;
+            return await PlayerOnBoardAsync(transaction, current.Id, playerId, token).ConfigureAwait(false) ?? throw new InvalidOperationException("A player's board lost their row.");
         var shape = mode switch
         {
             LeaderboardMode.General => new BoardShape(mode, period, "", 0, 0, rules.RivalsPerBoard, rules.RivalPointsPerHour),
@@ -213,7 +256,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         };
         var board = await BoardOfAsync(transaction, shape, rules, token).ConfigureAwait(false);
         await InsertEntriesAsync(transaction, board, [playerId], token).ConfigureAwait(false);
-        return board;
+        return await PlayerOnBoardAsync(transaction, board.Id, playerId, token).ConfigureAwait(false) ?? throw new InvalidOperationException("A row just made could not be found.");
     }
 
     /// <summary>Ranks, new levels and next period's groups of a league; a close of another mode only freezes its boards.</summary>
@@ -304,48 +347,99 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         return level;
     }
 
-    /// <summary>The board's rows the player may see: the whole board when it has at most 100, else the window around them.</summary>
-    private static async Task<List<RankedRow>> RankAsync(DbTransaction transaction, Place place, long nowMs, CancellationToken token)
+    /// <summary>
+    /// Each board's rows the player may see (the whole board when it has at most 100, else the
+    /// window around them) and, for a board credited from <c>Before</c> ≥ 0, where that score
+    /// stands now. The real rows' profiles are read in one go for all boards.
+    /// </summary>
+    private async Task<List<BoardRanking>> AnswerAsync(
+        long playerId, List<(BoardOrder Order, long Before)> boards, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
     {
-        var board = place.Board;
-        var rivals = Rivals.Standing(board, nowMs);
-        var rank = await RankOfAsync(transaction, place, nowMs, token, rivals).ConfigureAwait(false);
-        long total;
-        await using (var count = Command(transaction, "SELECT COUNT(*) FROM lb_entries WHERE board_id = @board;"))
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var answers = new List<BoardRanking>(boards.Count);
+        foreach (var (order, before) in boards)
         {
-            Add(count, "@board", board.Id);
-            total = Convert.ToInt64(await count.ExecuteScalarAsync(token).ConfigureAwait(false), CultureInfo.InvariantCulture) + rivals.Length;
+            await KeepFreshAsync(order, rules.RanksRefreshInterval, cancellationToken).ConfigureAwait(false);
+            var rivals = Rivals.Standing(order.Board, nowMs);
+            if (order.ReadWindow(playerId, rivals) is not ({ } read, { } real))
+                continue;
+            var previous = 0L;
+            if (before >= 0)
+            {
+                // Ranked as a row of the old score would be now, the player's own higher row not counted.
+                previous = order.CountBefore(before, read.Place.Order) + RankingWindow.RivalsAhead(rivals, before) + 1
+                    - (read.Place.Score > before ? 1 : 0);
+            }
+            var board = order.Board;
+            var rows = RankingWindow.Merge(board, rivals, real, read.FirstIndex, read.First, read.Last,
+                id => PreEncodedString.Encode(Profiles.Generated(id, board.Region)), order.RivalProfile);
+            answers.Add(new BoardRanking(board.Id, rows, (int)Math.Min(previous, int.MaxValue)));
         }
-        var (first, last) = RankingWindow.Bounds(rank, total);
-        // Starting one real row further back than any that could fall inside the window, so the
-        // first row read is placed before it.
-        var firstIndex = Math.Max(0, first - 2 - rivals.Length);
-        var real = new List<StoredRow>((int)Math.Min(last - firstIndex, RankingWindow.MaxRows + Rivals.MaxPerBoard + 2));
-        await using (var read = Command(transaction, Rows))
+        return answers;
+    }
+
+    /// <summary>The board's order, its first snapshot loaded by whichever request made it.</summary>
+    private async Task<BoardOrder> OrderOfAsync(Board board, CancellationToken cancellationToken)
+    {
+        var (order, made) = _orders.GetOrAdd(board);
+        order.Touch();
+        if (!made)
         {
-            Add(read, "@board", board.Id);
-            Add(read, "@limit", last - firstIndex);
-            Add(read, "@offset", firstIndex);
+            await order.Loaded.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+            return order;
+        }
+        try
+        {
+            await LoadAsync(order, CancellationToken.None).ConfigureAwait(false);
+            order.Loaded.TrySetResult();
+            return order;
+        }
+        catch (Exception ex)
+        {
+            // The next request starts over with a new order.
+            _orders.Forget(order);
+            order.Loaded.TrySetException(ex);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Merges a new snapshot into an order older than <paramref name="maxAge"/>, so rows other
+    /// processes wrote show up within that time; one request does it while the others read on.
+    /// </summary>
+    private async Task KeepFreshAsync(BoardOrder order, TimeSpan maxAge, CancellationToken cancellationToken)
+    {
+        if (!order.IsOlderThan(maxAge) || !order.TryBeginRefresh())
+            return;
+        try
+        {
+            await LoadAsync(order, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            order.EndRefresh();
+        }
+    }
+
+    private async Task LoadAsync(BoardOrder order, CancellationToken cancellationToken)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var rows = await runner.ReadAsync(async (transaction, token) =>
+        {
+            await using var read = Command(transaction, BoardRows);
+            Add(read, "@board", order.Board.Id);
+            var rows = new List<SnapshotRow>();
             await using var reader = await read.ExecuteReaderAsync(token).ConfigureAwait(false);
             while (await reader.ReadAsync(token).ConfigureAwait(false))
             {
-                real.Add(new StoredRow(reader.GetInt64(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture),
-                    Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture), reader.IsDBNull(3) ? null : reader.GetString(3)));
+                rows.Add(new SnapshotRow(
+                    new Standing(reader.GetInt64(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture)),
+                    reader.IsDBNull(3) ? null : reader.GetString(3)));
             }
-        }
-        return RankingWindow.Merge(board, rivals, real, firstIndex, first, last, id => Profiles.Generated(id, board.Region));
-    }
-
-    /// <summary>Where a row with the place's score and order stands among the others and the rivals.</summary>
-    private static async Task<long> RankOfAsync(DbTransaction transaction, Place place, long nowMs, CancellationToken token, RivalRow[]? rivals = null)
-    {
-        rivals ??= Rivals.Standing(place.Board, nowMs);
-        await using var better = Command(transaction, Better);
-        Add(better, "@board", place.Board.Id);
-        Add(better, "@score", place.Score);
-        Add(better, "@seq", place.Order);
-        var above = Convert.ToInt64(await better.ExecuteScalarAsync(token).ConfigureAwait(false), CultureInfo.InvariantCulture);
-        return above + RankingWindow.RivalsAhead(rivals, place.Score) + 1;
+            return rows;
+        }, cancellationToken).ConfigureAwait(false);
+        order.MergeAll(rows);
+        order.SnapshotBegins(started);
     }
 
     private static async Task<Board> BoardOfAsync(DbTransaction transaction, BoardShape shape, LeaderboardOptions rules, CancellationToken token)
@@ -411,10 +505,96 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         Add(command, "@board", boardId);
         Add(command, "@player", playerId);
         await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+        return await reader.ReadAsync(token).ConfigureAwait(false) ? ReadPlace(reader) : null;
+    }
+
+    private static Place ReadPlace(DbDataReader reader) => new(ReadBoard(reader),
+        Convert.ToInt64(reader.GetValue(10), CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(11), CultureInfo.InvariantCulture));
+
+    private static async Task<bool> SpendAsync(
+        DbTransaction transaction, long playerId, long points, string? profile, LeaderboardOptions rules, long nowMs, CancellationToken token)
+    {
+        await using var spend = Command(transaction, profile is null ? _spend : _spendKeepingProfile);
+        Add(spend, "@player", playerId);
+        Add(spend, "@window", nowMs / 60_000);
+        Add(spend, "@points", points);
+        Add(spend, "@maxCalls", (long)rules.CallsPerMinute);
+        Add(spend, "@maxPoints", rules.PointsPerMinute);
+        if (profile is not null)
+            Add(spend, "@profile", profile);
+        return await spend.ExecuteNonQueryAsync(token).ConfigureAwait(false) > 0;
+    }
+
+    /// <summary>
+    /// Credits the player's rows on those boards still open. A gain that stays below the largest
+    /// score is one statement answering the new scores; only a row it passes over (on a closed
+    /// board, or about to saturate) is read and, if open, credited up to the largest score.
+    /// </summary>
+    private static async Task<List<Gain>> CreditAsync(DbTransaction transaction, long playerId, int[] ids, long points, long nowMs, CancellationToken token)
+    {
+        var gains = new List<Gain>(ids.Length);
+        if (ids.Length == 0)
+            return gains;
+        await using (var credit = Command(transaction, string.Format(CultureInfo.InvariantCulture, CreditBelowLargest, Names("@b", ids.Length))))
+        {
+            AddCredit(credit, playerId, points, ids);
+            Add(credit, "@now", nowMs);
+            await using var reader = await credit.ExecuteReaderAsync(token).ConfigureAwait(false);
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+            {
+                var after = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
+                gains.Add(new Gain(Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture), after - points, after,
+                    Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture), null));
+            }
+        }
+        if (gains.Count == ids.Length)
+            return gains;
+
+        var rest = ids.Where(id => !gains.Exists(gain => gain.BoardId == id)).ToArray();
+        var open = (await PlacesAsync(transaction, playerId, rest, token).ConfigureAwait(false)).Where(place => place.Board.TakesGains(nowMs)).ToArray();
+        if (open.Length == 0)
+            return gains;
+        await using (var credit = Command(transaction, string.Format(CultureInfo.InvariantCulture, Credit, Names("@b", open.Length))))
+        {
+            AddCredit(credit, playerId, points, [.. open.Select(place => place.Board.Id)]);
+            await credit.ExecuteNonQueryAsync(token).ConfigureAwait(false);
+        }
+        gains.AddRange(open.Select(place => new Gain(place.Board.Id, place.Score, Math.Min(place.Score + points, uint.MaxValue), place.Order, place.Board)));
+        return gains;
+    }
+
+    private static void AddCredit(DbCommand credit, long playerId, long points, int[] boardIds)
+    {
+        Add(credit, "@points", points);
+        Add(credit, "@max", (long)uint.MaxValue);
+        Add(credit, "@player", playerId);
+        for (var i = 0; i < boardIds.Length; i++)
+            Add(credit, Name("@b", i), boardIds[i]);
+    }
+
+    private static async Task<Board> BoardAsync(DbTransaction transaction, int boardId, CancellationToken token)
+    {
+        await using var find = Command(transaction, $"SELECT {BoardColumns} FROM lb_boards b WHERE b.id = @board;");
+        Add(find, "@board", boardId);
+        await using var reader = await find.ExecuteReaderAsync(token).ConfigureAwait(false);
         if (!await reader.ReadAsync(token).ConfigureAwait(false))
-            return null;
-        return new Place(ReadBoard(reader), Convert.ToInt64(reader.GetValue(10), CultureInfo.InvariantCulture),
-            Convert.ToInt64(reader.GetValue(11), CultureInfo.InvariantCulture));
+            throw new InvalidOperationException("A board just credited could not be found.");
+        return ReadBoard(reader);
+    }
+
+    private static async Task<List<Place>> PlacesAsync(DbTransaction transaction, long playerId, int[] boardIds, CancellationToken token)
+    {
+        var places = new List<Place>(boardIds.Length);
+        if (boardIds.Length == 0)
+            return places;
+        await using var command = Command(transaction, string.Format(CultureInfo.InvariantCulture, PlacesOnBoards, Names("@b", boardIds.Length)));
+        Add(command, "@player", playerId);
+        for (var i = 0; i < boardIds.Length; i++)
+            Add(command, Name("@b", i), boardIds[i]);
+        await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+        while (await reader.ReadAsync(token).ConfigureAwait(false))
+            places.Add(ReadPlace(reader));
+        return places;
     }
 
     private static async Task<bool> PlayerExistsAsync(DbTransaction transaction, long playerId, CancellationToken token)
@@ -492,6 +672,9 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     private static string Names(string prefix, int count) => string.Join(", ", Enumerable.Range(0, count).Select(i => Name(prefix, i)));
 
     private sealed record BoardShape(LeaderboardMode Mode, long Period, string Region, int Level, long GroupKey, int Rivals, double Pace);
+
+    /// <summary>A credited row: its board (when it was read), its score before and after, and its place among equal scores.</summary>
+    private sealed record Gain(int BoardId, long Before, long After, long Order, Board? Board);
 
     /// <summary>A player's row on a board: its score and its place among equal scores.</summary>
     private sealed record Place(Board Board, long Score, long Order);
