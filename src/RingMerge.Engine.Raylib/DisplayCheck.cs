@@ -14,8 +14,14 @@ internal static class DisplayCheck
     private const string X11 = "libX11.so.6";
 
     /// <summary>Null when a window can be tried; else what stands in the way.</summary>
-    public static string? Problem()
+    /// <param name="hold">
+    /// The check's own connection, to be kept until the window has opened: an X server whose last
+    /// client leaves starts over, and refuses connections while it does, so closing it first would
+    /// leave the window's own connection to meet that moment.
+    /// </param>
+    public static string? Problem(out DisplayHold hold)
     {
+        hold = default;
         // Wayland, and systems other than Linux, are raylib's to judge.
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -24,7 +30,7 @@ internal static class DisplayCheck
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return $"the display {name} does not answer";
-            XCloseDisplay(display);
+            hold = new DisplayHold(display);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -35,5 +41,14 @@ internal static class DisplayCheck
     }
 
     [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(X11)] internal static extern int XCloseDisplay(IntPtr display);
+}
+
+/// <summary>An open connection to the X display; closing it is disposing it.</summary>
+internal readonly struct DisplayHold(IntPtr display) : IDisposable
+{
+    public void Dispose()
+    {
+        if (display != IntPtr.Zero) DisplayCheck.XCloseDisplay(display);
+    }
 }

@@ -159,12 +159,16 @@ public sealed class WindowHost : GameHost
     private static RaylibRenderer OpenWindow(WindowSettings settings)
     {
         var flags = Flags(settings);
-        if (DisplayCheck.Problem() is { } problem)
-            throw new WindowUnavailableException($"Could not open the game window: {problem}.");
-        // Raylib's own chatter goes to stdout; only its warnings and errors are worth a line.
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var problem = DisplayCheck.Problem(out var hold);
+        using (hold)
+        {
+            if (problem is not null)
+                throw new WindowUnavailableException($"Could not open the game window: {problem}.");
+            // Raylib's own chatter goes to stdout; only its warnings and errors are worth a line.
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            Rl.SetConfigFlags(flags);
+            Rl.InitWindow(DefaultWidth, DefaultHeight, Title);
+        }
         if (!Rl.IsWindowReady())
             throw new WindowUnavailableException("Could not open the game window: no display was reached (is DISPLAY or WAYLAND_DISPLAY set?).");
 
