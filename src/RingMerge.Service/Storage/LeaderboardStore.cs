@@ -24,6 +24,15 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         WHERE e.player_id = @player AND e.mode = @mode AND e.period = @period;
         """;
 
+    // The profile is read beside the boards: a player without a kept profile has no rows at all.
+    private const string CurrentBoards = $"""
+        SELECT {BoardColumns}, p.profile FROM lb_profiles p
+        JOIN lb_entries e ON e.player_id = p.player_id
+        JOIN lb_boards b ON b.id = e.board_id
+        WHERE p.player_id = @player AND (
+            (e.mode = 0 AND e.period = @period0) OR (e.mode = 1 AND e.period = @period1) OR (e.mode = 2 AND e.period = @period2));
+        """;
+
     private const string PlayerOnBoard = $"""
         SELECT {BoardColumns}, e.score, e.seq FROM lb_entries e JOIN lb_boards b ON b.id = e.board_id
         WHERE e.board_id = @board AND e.player_id = @player;
@@ -83,20 +92,9 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     public async Task<IReadOnlyList<Board>?> JoinAsync(long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(rules);
-        // Most calls find the player on every current board already: answered from a read, no write.
-        var known = await runner.ReadAsync(async (transaction, token) =>
-        {
-            if (await StoredProfileAsync(transaction, playerId, token).ConfigureAwait(false) is not { } stored || (profile is not null && profile != stored))
-                return null;
-            var boards = new List<Board>(3);
-            foreach (var mode in Modes)
-            {
-                if (await CurrentBoardAsync(transaction, playerId, mode, rules.PeriodIndex(mode, now), token).ConfigureAwait(false) is not { } board)
-                    return null;
-                boards.Add(board);
-            }
-            return boards;
-        }, cancellationToken).ConfigureAwait(false);
+        // Most calls find the player on every current board already: answered from one read, no write.
+        var known = await runner.ReadAsync((transaction, token) => CurrentBoardsAsync(transaction, playerId, profile, rules, now, token), cancellationToken)
+            .ConfigureAwait(false);
         if (known is not null)
             return known;
 
@@ -487,6 +485,31 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
                 Add(insert, Name("@p", i), chunk[i]);
             await insert.ExecuteNonQueryAsync(token).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// The player's three current boards in one statement, in the order of <see cref="Modes"/>;
+    /// null when one is missing or the profile sent differs from the one kept (a write is due).
+    /// </summary>
+    private static async Task<List<Board>?> CurrentBoardsAsync(
+        DbTransaction transaction, long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken token)
+    {
+        await using var command = Command(transaction, CurrentBoards);
+        Add(command, "@player", playerId);
+        for (var i = 0; i < Modes.Length; i++)
+            Add(command, Name("@period", i), rules.PeriodIndex(Modes[i], now));
+        var boards = new Board?[Modes.Length];
+        await using (var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+            {
+                if (profile is not null && profile != reader.GetString(10))
+                    return null;
+                var board = ReadBoard(reader);
+                boards[Array.IndexOf(Modes, board.Mode)] = board;
+            }
+        }
+        return boards.All(board => board is not null) ? [.. boards.Select(board => board!)] : null;
     }
 
     private static async Task<Board?> CurrentBoardAsync(DbTransaction transaction, long playerId, LeaderboardMode mode, long period, CancellationToken token)
