@@ -13,18 +13,20 @@ using RingMerge.Game.ServiceClient.Progress;
 using RingMerge.Game.ServiceClient.Reporting;
 using RingMerge.Game.ServiceClient.Tracking;
 using RingMerge.Game.ServiceClient.Tuning;
+using RingMerge.Platform.Ads;
 
 namespace RingMerge.Desktop;
 
 /// <summary>
 /// The desktop game's context: the machine's real services on every path (offline too), the
-/// service client when there is a service to register with, and the subsystems the desktop does
-/// not have yet in their quiet forms.
+/// service client when there is a service to register with, ads over the simulated network, and
+/// the subsystems the desktop does not have yet in their quiet forms.
 /// </summary>
 public static class DesktopContext
 {
     /// <param name="serviceUrl">The game-management service to register with; none plays offline.</param>
-    public static GameContext Create(GameHost host, string? serviceUrl, DesktopServiceSettings settings, bool launchUrls)
+    /// <param name="adNetwork">How the simulated ad network in the window behaves.</param>
+    public static GameContext Create(GameHost host, string? serviceUrl, DesktopServiceSettings settings, bool launchUrls, AdNetworkSettings adNetwork)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
@@ -44,7 +46,7 @@ public static class DesktopContext
                 new ServiceConnection(serviceUrl, settings.GameId, settings.SecretKey, new HttpClientTransport(host.MainThread)));
         }
 
-        return new GameContext
+        var context = new GameContext
         {
             Host = host,
             Store = host.Store ?? throw new ArgumentException("The desktop game keeps the player's data in its host's store.", nameof(host)),
@@ -62,5 +64,7 @@ public static class DesktopContext
             PendingRewards = new NoPendingRewards(),
             LiveTuning = new NoLiveTuning(),
         };
+        DesktopAds.Install(context, adNetwork);
+        return context;
     }
 }

@@ -22,7 +22,7 @@ public static class HeadlessRun
         using var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, "player.db"));
         using var host = new HeadlessHost(store);
         // No window and no service: the machine's services are still the real ones, but links stay closed.
-        GameSetup.Build(DesktopContext.Create(host, serviceUrl: null, DesktopServiceSettings.FromEnvironment(), launchUrls: false), options.WritesDebugLog);
+        GameSetup.Build(DesktopContext.Create(host, serviceUrl: null, DesktopServiceSettings.FromEnvironment(), launchUrls: false, options.AdNetwork), options.WritesDebugLog);
 
         var lastSaved = store.GetString("Balls", "");
         var wasMerging = false;

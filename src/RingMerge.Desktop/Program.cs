@@ -53,7 +53,7 @@ static int Play(DesktopOptions options)
         {
             running = service?.GetAwaiter().GetResult();
             var url = options.ServiceUrl ?? running?.BaseUrl;
-            var context = DesktopContext.Create(host, url, settings, launchUrls: true);
+            var context = DesktopContext.Create(host, url, settings, launchUrls: true, options.AdNetwork);
             context.SavesProgress = store.IsBackedByFile;
             GameSetup.Build(context, options.WritesDebugLog);
         }

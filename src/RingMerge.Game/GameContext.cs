@@ -43,7 +43,8 @@ public sealed class GameContext
     public required IGameNavigation Navigation { get; init; }
     public required IAppServices App { get; init; }
     public required IServiceLifecycle Lifecycle { get; init; }
-    public required IAdPolicy Ads { get; init; }
+    /// <summary>Set once more when real ads are installed into the context (they need it current to be made).</summary>
+    public required IAdPolicy Ads { get; set; }
     public required IHaptics Haptics { get; init; }
     /// <summary>Seeds the game's dice; tests fix it to make runs repeatable.</summary>
     public required Random Random { get; init; }

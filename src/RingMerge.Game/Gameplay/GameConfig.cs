@@ -111,7 +111,7 @@ public sealed class GameConfig
                 if (variable.RemoteKey.Length > 0) document[variable.RemoteKey] = variable.DefaultValue;
                 variable.Dispose();
             }
-            foreach (var variable in new Leaderboards.LeaderboardConfig().RemoteVariables)
+            foreach (var variable in new Leaderboards.LeaderboardConfig().RemoteVariables.Concat(Ads.Policy.KesAdController.CreateRemoteVariables()))
             {
                 document[variable.RemoteKey] = variable.DefaultValue;
                 variable.Dispose();

@@ -1,4 +1,5 @@
 using RingMerge.Engine.Core;
+using RingMerge.Game.Ads;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.ServiceClient;
@@ -133,14 +134,14 @@ public sealed class GameController : SingletonBehaviour<GameController>
             if (!(sinceLast > (extra / 100f + 1f) * ads.CurrentInterstitialCooldown)) return;
         }
 
-        void OnAdStarted(string format)
+        void OnAdStarted(AdFormat format)
         {
             ads.AdStarted -= OnAdStarted;
-            if (format == "Interstitial") PlayerData.InterstitialCount++;
+            if (format == AdFormat.Interstitial) PlayerData.InterstitialCount++;
         }
 
         ads.AdStarted += OnAdStarted;
-        if (ads.TryStartInterstitial() == "AdStarted") return;
+        if (ads.StartInterstitial() == StartInterstitialResult.AdStarted) return;
         ads.AdStarted -= OnAdStarted;
         if (source == LevelUpSource) context.ReviewPrompt.ShowReviewPrompt();
     }

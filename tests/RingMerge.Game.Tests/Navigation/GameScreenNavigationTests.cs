@@ -101,19 +101,13 @@ public sealed class GameScreenNavigationTests
     }
 
     /// <summary>Counts what the game asks of the ad network; no ad ever starts.</summary>
-    private sealed class CountingAds : IAdPolicy
+    private sealed class CountingAds : NoAds
     {
         public int InterstitialRequests { get; private set; }
-        public DateTime InterstitialLastShownAt { get; set; } = DateTime.MinValue;
-        public float CurrentInterstitialCooldown => 0f;
-        public bool ForcedAdsActive => false;
-        public event Action<string>? AdStarted { add { } remove { } }
-        public void StartBanner() { }
-
-        public string TryStartInterstitial()
+        public override string StartInterstitial()
         {
             InterstitialRequests++;
-            return NoAds.NotReady;
+            return StartInterstitialResult.AdFailed;
         }
     }
 

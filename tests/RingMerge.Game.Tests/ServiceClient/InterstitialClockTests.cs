@@ -30,19 +30,15 @@ public sealed class InterstitialClockTests
         Assert.Equal(1, ads.Attempts);
     }
 
-    private sealed class CountingAds : IAdPolicy
+    private sealed class CountingAds : NoAds
     {
         public int Attempts { get; private set; }
-        public DateTime InterstitialLastShownAt { get; set; }
-        public float CurrentInterstitialCooldown => 100f;
-        public bool ForcedAdsActive => false;
-        public event Action<string>? AdStarted { add { } remove { } }
-        public void StartBanner() { }
+        public override int CurrentInterstitialCooldown => 100;
 
-        public string TryStartInterstitial()
+        public override string StartInterstitial()
         {
             Attempts++;
-            return "NotReady";
+            return StartInterstitialResult.AdFailed;
         }
     }
 }
