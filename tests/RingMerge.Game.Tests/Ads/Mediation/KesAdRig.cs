@@ -46,6 +46,8 @@ public sealed class KesAdRig : IDisposable
     public KesAd Ads { get; }
     public double Now => Host.Time.UnscaledTimeAsDouble;
     public IEnumerable<string> Notices => _notices.Select(n => n.Notice);
+    /// <summary>The notices but impressions, which come with every shown ad.</summary>
+    public IEnumerable<string> Results => Notices.Where(n => !n.StartsWith("ImpressionTracked", StringComparison.Ordinal));
     public IEnumerable<string> Lines => _log.Select(l => l.Line);
 
     /// <summary>The app's units for this rig's bundle on every platform but Android, in production, from one enabled network and one disabled.</summary>
