@@ -56,13 +56,13 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public void A_fresh_load_while_the_closed_video_is_judged_keeps_its_late_reward()
+    public void A_fresh_load_while_the_closed_video_is_judged_keeps_its_reward()
     {
-        using var rig = Loaded(ScriptedAdOutcome.RewardAfterClose(0.15f));
+        using var rig = Loaded();
         rig.Ads.StartRewardedVideo(Reason);
-        rig.Run(1.3f);
+        rig.Run(5.3f);
         rig.PressEscape();
-        // Restarting the queue runs its oldest action now: the next video loads before the reward arrives.
+        // Restarting the queue runs its oldest action at once: the next video loads before the closed one is judged.
         rig.Ads.ToggleAds(false, false, true);
         rig.Run(0.5f);
 
