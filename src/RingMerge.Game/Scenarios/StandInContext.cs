@@ -31,7 +31,8 @@ public static class StandInContext
         Random? random = null,
         IHaptics? haptics = null,
         IAdPolicy? ads = null,
-        IPendingRewards? pendingRewards = null) =>
+        IPendingRewards? pendingRewards = null,
+        IAdWatchReporting? adWatch = null) =>
         new GameContext
         {
             Host = host,
@@ -44,7 +45,7 @@ public static class StandInContext
             Ads = ads ?? new NoAds(),
             Progress = new NoProgressTracking(),
             FirstLevel = new NoFirstLevelReporting(),
-            AdWatch = new NoAdWatchReporting(),
+            AdWatch = adWatch ?? new NoAdWatchReporting(),
             ReviewPrompt = new NoReviewPrompt(),
             TrackingPrompt = new NoTrackingPrompt(),
             PendingRewards = pendingRewards ?? new NoPendingRewards(),
