@@ -40,8 +40,7 @@ public sealed class KesAdController : Component, IAdPolicy
     public bool IsInterstitialCaching => _ad.IsInterstitialCaching;
     public bool IsRewardedVideoCaching => _ad.IsRewardedVideoCaching;
     public bool IsBannerVisible => _ad.IsBannerVisible;
-    public bool IsRewardedVideoWatchable =>
-        InternetConnectionController.HasConnection && (_ad.IsRewardedVideoReady || _ad.IsRewardedVideoCaching);
+    public bool IsRewardedVideoWatchable => _ad.IsRewardedVideoWatchable;
 
     public DateTime InterstitialLastShownAt { get; set; } = DateTime.MinValue;
     public int CurrentInterstitialCooldown { get; private set; } = -1;

@@ -112,8 +112,8 @@ public sealed class KesAdControllerTests
         // Stored to the second.
         Assert.Equal(until, next.Policy.AdsDisabledUntilDate, TimeSpan.FromSeconds(1));
         Assert.False(next.Policy.IsForcedAdsActive);
-        next.StepSeconds(10);
-        Assert.Equal(StartInterstitialResult.AdFailed, AfterGate(next));
+        next.StepSeconds(40);
+        Assert.Equal(StartInterstitialResult.AdFailed, next.Policy.StartInterstitial());
 
         var finished = 0;
         next.Policy.DisableForcedAdTimerFinished += () => finished++;
@@ -191,10 +191,4 @@ public sealed class KesAdControllerTests
 
     private static AdNetworkSettings Interstitials(Func<AdFormatSettings, AdFormatSettings> change) =>
         AdPolicyRig.Instant().With(AdUnitFormat.Interstitial, change);
-
-    private static string AfterGate(AdPolicyRig rig)
-    {
-        rig.StepSeconds(30);
-        return rig.Policy.StartInterstitial();
-    }
 }
