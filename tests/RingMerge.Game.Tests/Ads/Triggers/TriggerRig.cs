@@ -25,7 +25,7 @@ public sealed class TriggerRig : IDisposable
         _rig = new AdPolicyRig(buildGame: true, network: network);
         Blocker = Host.Scene.FindObjectOfType<ScreenBlocker>(includeInactive: true)
             ?? throw new InvalidOperationException("The game's screens built no screen blocker.");
-        Trigger = new RewardedAdTrigger(Reason, new RewardedTriggerPipe(GameRewardedAdTriggerHandler.ForScene(Host.Scene), new Recorder(Log)), timeout);
+        Trigger = NewTrigger(timeout);
     }
 
     public List<string> Log { get; } = [];
@@ -56,6 +56,16 @@ public sealed class TriggerRig : IDisposable
         StepSeconds(secondsOnScreen);
         _rig.CloseFullScreenAd();
     }
+
+    /// <summary>Clicks the shown ad's close button, which only does something once close is offered.</summary>
+    public void ClickAdClose()
+    {
+        Host.Script.PointerPosition = FullScreenAdView.CloseButtonPosition + FullScreenAdView.CloseButtonSize / 2;
+        Host.Script.Click();
+    }
+
+    public RewardedAdTrigger NewTrigger(float timeout) =>
+        new(Reason, new RewardedTriggerPipe(GameRewardedAdTriggerHandler.ForScene(Host.Scene), new Recorder(Log)), timeout);
 
     public void Dispose()
     {
