@@ -26,7 +26,7 @@ public sealed class RewardedAdDeveloperKey : Component
 
     protected override void Start()
     {
-        _trigger = new RewardedAdTrigger(Reason, new RewardedTriggerPipe(GameRewardedAdTriggerHandler.ForScene(Scene)));
+        _trigger = new RewardedAdTrigger(Reason, new RewardedTriggerPipe(GameRewardedAdTriggerHandler.ForScene(Scene), new StageLog()));
         Log.Info("Press F9 to watch a rewarded ad.");
     }
 
@@ -48,4 +48,15 @@ public sealed class RewardedAdDeveloperKey : Component
     }
 
     protected override void OnDestroy() => _trigger?.Dispose();
+
+    // Writes each stage, so a failed attempt's line follows the reason it failed.
+    private sealed class StageLog : IRewardedTriggerStateHandler
+    {
+        public void OnTrigger() { }
+        public void OnNoInternet() => Log.Info("Rewarded ad stage: no internet.");
+        public void OnWaitForAd() => Log.Info("Rewarded ad stage: waiting for a video to load.");
+        public void OnAdReady() => Log.Info("Rewarded ad stage: the video loaded.");
+        public void OnAdNotReady() => Log.Info("Rewarded ad stage: no video came in time.");
+        public void OnAdFinished(bool watched) => Log.Info(watched ? "Rewarded ad stage: watched." : "Rewarded ad stage: no video shown to its end.");
+    }
 }

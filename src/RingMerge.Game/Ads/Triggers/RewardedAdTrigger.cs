@@ -73,6 +73,7 @@ public sealed class RewardedAdTrigger : IDisposable
         if (ads.IsRewardedVideoReady)
         {
             Log.Debug("Video ready, display rewarded " + _reason);
+            ads.AdFinished -= OnAdFinished;
             ads.AdFinished += OnAdFinished;
             ads.StartRewarded(_reason);
             return;
@@ -85,6 +86,7 @@ public sealed class RewardedAdTrigger : IDisposable
         }
         Log.Debug("Video not ready but caching, wait for ad result " + _reason);
         _triggerPipe.OnWaitForAd();
+        ads.AdRequestResult -= OnAdRequestResult;
         ads.AdRequestResult += OnAdRequestResult;
         StopWaiting();
         _isWaiting = true;
