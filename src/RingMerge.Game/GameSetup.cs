@@ -92,7 +92,9 @@ public static class GameSetup
     public static void OpenWhenReady(string contentType) => GameController.DoAfterDataLoaded(() =>
     {
         // Content types name their kind: overlays end in "Overlay", everything else here is a popup.
-        if (contentType.EndsWith("Overlay", StringComparison.Ordinal)) Nav.Overlay?.Open(contentType);
+        // The start-up loading cover may still be up; an overlay waits for it to go, as only one shows.
+        if (contentType.EndsWith("Overlay", StringComparison.Ordinal))
+            CoroutineController.DoAfterCondition(() => Nav.Overlay is not { ActiveView: not null }, () => Nav.Overlay?.Open(contentType));
         else Nav.RegisterPopup(contentType, stackOrder: true);
     });
 }

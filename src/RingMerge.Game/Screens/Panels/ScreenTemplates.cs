@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Ui;
+using RingMerge.Game.Ads.Overlays;
+using RingMerge.Game.Ads.Triggers;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.Navigation.Widgets;
 using RingMerge.Game.Screens.Style;
@@ -18,6 +20,10 @@ public static class ScreenTemplates
         navigation.PanelManager.AddTemplate(ContentTypes.VictoryPanel, parent => GameOver<VictoryPanel>(scene, parent, "You won!", "Claim"));
         navigation.PopupManager!.AddTemplate(ContentTypes.UpdateRequiredPopup, parent => UpdateRequired(scene, parent));
         navigation.OverlayManager!.AddTemplate(ContentTypes.LoadingOverlay, parent => Loading(scene, parent));
+        navigation.OverlayManager.AddTemplate(ContentTypes.NoInternetOverlay, parent => NoInternetConnectionOverlay.Create(scene, parent));
+        navigation.OverlayManager.AddTemplate(ContentTypes.AdsNotReadyOverlay, parent => AdNotReadyOverlay.Create(scene, parent));
+        // Under the overlays, so a rewarded attempt blocks the screen yet its notices stay clickable.
+        ScreenBlocker.Create(scene, NavigationTemplate.OverlaySortingOrder - 1);
     }
 
     public static MainMenuPanel MainMenu(Scene scene, Transform parent, Action<NewCarouselSlider>? sliderMade)
