@@ -7,6 +7,7 @@ if (args.Length > 0 && args[0] == "--figures")
     QuickFigures.Print();
     return 0;
 }
+if (args.Length > 0 && args[0] == "--ad-soak") return RewardedAdSoakBenchmark.Run();
 if (args.Length > 0 && args[0] == "--service-load") { await ServiceLoadBenchmark.RunAsync(); return 0; }
 if (args.Length > 0 && args[0] == "--service-stores") return await ServiceStoresBenchmark.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "--service-startup") return await ServiceStartupBenchmark.RunAsync();
