@@ -4,6 +4,8 @@ using RingMerge.Engine.Routines;
 using RingMerge.Game.Ads.Mediation;
 using RingMerge.Game.Foundation;
 
+using RingMerge.Game.ServiceClient.Connectivity;
+
 namespace RingMerge.Game.Ads.Triggers;
 
 /// <summary>
@@ -80,7 +82,10 @@ public sealed class RewardedAdTrigger : IDisposable
         }
         if (!ads.IsRewardedVideoWatchable)
         {
-            _triggerPipe.OnAdFinished(false);
+            // Neither shown nor coming (a no fill waiting for its retry, say): the player is told
+            // why the button did nothing, as when a loading video fails.
+            if (InternetConnectionController.HasConnection) _triggerPipe.OnAdNotReady();
+            else _triggerPipe.OnNoInternet();
             Fail();
             return;
         }

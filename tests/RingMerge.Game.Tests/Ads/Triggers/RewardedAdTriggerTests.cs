@@ -3,6 +3,7 @@ using RingMerge.Engine.Ui;
 using RingMerge.Game.Ads.Mediation;
 using RingMerge.Game.Ads.Overlays;
 using RingMerge.Game.Navigation;
+using RingMerge.Game.ServiceClient.Connectivity;
 using RingMerge.Platform.Ads;
 
 namespace RingMerge.Game.Tests.Ads.Triggers;
@@ -13,16 +14,32 @@ public sealed class RewardedAdTriggerTests
     {
         // case, what the attempt reports, the notice it leaves up
         { "offline", ["OnTrigger", "OnNoInternet", "failure"], ContentTypes.NoInternetOverlay },
-        { "rewarded videos off", ["OnTrigger", "OnAdFinished(False)", "failure"], null },
+        { "rewarded videos off", ["OnTrigger", "OnAdNotReady", "failure"], ContentTypes.AdsNotReadyOverlay },
+        { "no fill, its retry not yet due", ["OnTrigger", "OnAdNotReady", "failure"], ContentTypes.AdsNotReadyOverlay },
+        { "no verified connection", ["OnTrigger", "OnNoInternet", "failure"], ContentTypes.NoInternetOverlay },
     };
 
     [Theory]
     [MemberData(nameof(EndsAtOnce))]
     public void An_attempt_that_cannot_show_a_video_fails_at_once_after_its_stage(string name, string[] expected, string? notice)
     {
-        using var rig = new TriggerRig();
-        if (name == "offline") rig.App.IsInternetReachable = false;
-        else rig.Ads.ToggleAds(true, true, false);
+        using var rig = new TriggerRig(f => f with { FillRate = 0f, LoadLatency = 0.5f });
+        switch (name)
+        {
+            case "offline":
+                rig.App.IsInternetReachable = false;
+                break;
+            case "rewarded videos off":
+                rig.Ads.ToggleAds(true, true, false);
+                break;
+            case "no fill, its retry not yet due":
+                rig.WaitUntilRewardedCaching();
+                Assert.True(rig.StepUntil(() => !rig.Ads.IsRewardedVideoCaching), "The no fill never came back.");
+                break;
+            case "no verified connection":
+                InternetConnectionController.HasConnection = false;
+                break;
+        }
         rig.Host.Step();
 
         rig.Press();
