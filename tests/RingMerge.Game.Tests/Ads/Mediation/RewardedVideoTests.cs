@@ -83,4 +83,28 @@ public sealed class RewardedVideoTests
         Assert.Equal(["Watchable False", "AdFinished RewardedVideo NotAvailable"], rig.Results);
         Assert.Single(rig.LinesWith("Rewarded Video is disabled"));
     }
+
+    public static TheoryData<string, float, string[]> Waits => new()
+    {
+        // case, seconds the loading video takes, what the start reports
+        { "the video fills within the wait", 2f, ["StartedToWait", "AdRequestResult RewardedVideo Fill", "StoppedToWait", "AdStarted RewardedVideo"] },
+        { "the video comes too late", 8f, ["StartedToWait", "AdRequestResult RewardedVideo NoFill", "Watchable True", "AdFinished RewardedVideo NotAvailable"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void A_start_while_the_video_loads_waits_for_it_up_to_its_timeout(string name, float loading, string[] expected)
+    {
+        using var rig = new KesAdRig(KesAdRig.Instant().With(AdUnitFormat.RewardedVideo, f => f with { LoadLatency = loading }));
+        rig.Start(false, false, true);
+        Assert.True(rig.RunUntil(() => rig.Ads.IsRewardedVideoCaching), "the video never started loading");
+        rig.ClearNotices();
+
+        rig.Ads.StartRewardedVideo(Reason);
+        Assert.True(rig.Ads.IsWaitingForRewardedVideo, name);
+        rig.Run(6f);
+
+        Assert.Equal(expected, rig.Results.Take(expected.Length));
+        Assert.False(rig.Ads.IsWaitingForRewardedVideo, name);
+    }
 }
