@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using RingMerge.Engine.Tweens;
 using RingMerge.Game.Ads.Mediation;
 using RingMerge.Game.Ads.Policy;
 using RingMerge.Game.Scenarios;
@@ -9,15 +10,18 @@ using RingMerge.Platform.Devices;
 namespace RingMerge.Bench;
 
 /// <summary>
-/// The busy frame of a full ring with the simulated network's banner showing at the bottom, and a
-/// frame under a full-window ad counting down; neither may allocate once steady.
+/// The busy frame (a full ring under the HUD and the main menu with a looping tween) with the
+/// simulated network's banner showing at the bottom, and the same under a full-window ad counting
+/// down; neither may allocate once steady.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class AdFrameBenchmarks
 {
     private static readonly AdUnit Units = new("bench-banner", "bench-interstitial", "bench-rewarded");
 
     private HeadlessGame _game = null!;
+    private float _pulse;
 
     [Params("banner", "full-window ad")]
     public string Showing { get; set; } = "banner";
@@ -48,6 +52,7 @@ public class AdFrameBenchmarks
             throw new InvalidOperationException("The interstitial did not start.");
         if (Showing != "banner" && !_game.RunUntil(() => network.FullScreen.IsShowing, 5f))
             throw new InvalidOperationException("The interstitial never showed.");
+        _game.Host.Tweens.ToFloat(this, () => _pulse, v => _pulse = v, 1f, 0.8f).SetLoops(-1, LoopType.Yoyo);
         _game.Host.StepFrames(240, BenchScenes.FrameTime);
     }
 
