@@ -3,6 +3,7 @@ using System.Numerics;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Routines;
 using RingMerge.Game.Foundation;
+using RingMerge.Game.Haptics;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.Screens;
 
@@ -337,7 +338,7 @@ public sealed class BallSortingController : Component
         SaveBallList();
         SortBalls(TryMerge);
         State.BallMerged?.Invoke(target, false);
-        GameContext.Current.Haptics.Vibrate(VibrationIntensity.Normal);
+        VibrationController.Vibrate(VibrationIntensity.Normal);
         GameContext.Current.TrackingPrompt.TryToInitiateAuthorization(overrideInterval: false, atStart: false, callback: null);
         State.Merged?.Invoke();
     }

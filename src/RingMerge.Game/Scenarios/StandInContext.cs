@@ -12,6 +12,7 @@ using RingMerge.Game.ServiceClient.Reporting;
 using RingMerge.Game.ServiceClient.Tracking;
 using RingMerge.Game.ServiceClient.Tuning;
 using RingMerge.Platform.Devices;
+using RingMerge.Platform.Haptics;
 
 namespace RingMerge.Game.Scenarios;
 
@@ -29,7 +30,7 @@ public static class StandInContext
         IAppServices? app = null,
         IServiceLifecycle? lifecycle = null,
         Random? random = null,
-        IHaptics? haptics = null,
+        IHapticsBridge? haptics = null,
         IAdPolicy? ads = null,
         IPendingRewards? pendingRewards = null,
         IAdWatchReporting? adWatch = null) =>
@@ -41,7 +42,7 @@ public static class StandInContext
             App = app ?? new RecordingAppServices(),
             Lifecycle = lifecycle ?? new OfflineServiceLifecycle(),
             Random = random ?? new Random(1),
-            Haptics = haptics ?? new NoHaptics(),
+            Haptics = haptics ?? new SimulatedHaptics(),
             Ads = ads ?? new NoAds(),
             Progress = new NoProgressTracking(),
             FirstLevel = new NoFirstLevelReporting(),
