@@ -24,8 +24,9 @@ public sealed class ScreenShake
         {
             var pixels = Pixels;
             if (pixels <= 0f) return Vector2.Zero;
-            // Two unrelated frequencies so the jitter does not trace a line.
-            return new Vector2(MathF.Sin(_elapsed * 97f), MathF.Cos(_elapsed * 71f)) * pixels;
+            // Two unrelated frequencies so the jitter does not trace a line; scaled so that even
+            // both at their peak stay within the jolt's size.
+            return new Vector2(MathF.Sin(_elapsed * 97f), MathF.Cos(_elapsed * 71f)) * (pixels * MathF.Sqrt(0.5f));
         }
     }
 

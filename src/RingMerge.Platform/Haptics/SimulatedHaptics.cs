@@ -13,7 +13,7 @@ public sealed class SimulatedHaptics(HapticsDeviceSettings? settings = null) : I
     private const int LongPressFeedback = 0;
     private const int VirtualKeyFeedback = 1;
     private const int MaxAmplitude = 255;
-    private const float FeedbackSeconds = 0.15f;
+    private const float FeedbackSeconds = 0.25f;
     private const float DefaultVibrationSeconds = 0.4f;
     private const float LongestShakeSeconds = 0.5f;
 

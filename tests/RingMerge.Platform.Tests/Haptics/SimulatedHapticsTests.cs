@@ -66,7 +66,7 @@ public sealed class SimulatedHapticsTests : IDisposable
         var largest = LargestOffsetOver(0.1f);
 
         Assert.InRange(largest, pixels * 0.4f, pixels);
-        _host.StepSeconds(0.2f);
+        _host.StepSeconds(0.3f);
         Assert.False(haptics.Shake.IsShaking);
         Assert.Equal(ButtonPosition, DrawnButton);
         Assert.Contains(_log, line => line.StartsWith("Information: Haptics: feedback", StringComparison.Ordinal) && line.EndsWith($"screen shake {pixels} px", StringComparison.Ordinal));
