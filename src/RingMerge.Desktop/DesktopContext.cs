@@ -7,7 +7,6 @@ using RingMerge.Game.Ads;
 using RingMerge.Game.Marketing;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.Rewards;
-using RingMerge.Game.Screens;
 using RingMerge.Game.ServiceClient;
 using RingMerge.Game.ServiceClient.Progress;
 using RingMerge.Game.ServiceClient.Reporting;

@@ -10,7 +10,6 @@ using RingMerge.Game.Leaderboards.Controller;
 using RingMerge.Game.Marketing;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.Rewards;
-using RingMerge.Game.Screens;
 using RingMerge.Game.Screens.Hud;
 using RingMerge.Game.ServiceClient;
 using RingMerge.Game.ServiceClient.Connectivity;

@@ -5,7 +5,6 @@ using RingMerge.Engine.Routines;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Haptics;
 using RingMerge.Game.Navigation;
-using RingMerge.Game.Screens;
 
 namespace RingMerge.Game.Gameplay;
 

@@ -1,6 +1,5 @@
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Haptics;
-using RingMerge.Game.Screens;
 
 namespace RingMerge.Game.Gameplay;
 

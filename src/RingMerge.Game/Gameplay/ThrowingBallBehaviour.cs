@@ -5,7 +5,6 @@ using RingMerge.Engine.Routines;
 using RingMerge.Engine.Tweens;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Haptics;
-using RingMerge.Game.Screens;
 
 namespace RingMerge.Game.Gameplay;
 
