@@ -7,13 +7,13 @@ using RingMerge.Game.Ads;
 using RingMerge.Game.Marketing;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.Rewards;
-using RingMerge.Game.Screens;
 using RingMerge.Game.ServiceClient;
 using RingMerge.Game.ServiceClient.Progress;
 using RingMerge.Game.ServiceClient.Reporting;
 using RingMerge.Game.ServiceClient.Tracking;
 using RingMerge.Game.ServiceClient.Tuning;
 using RingMerge.Platform.Ads;
+using RingMerge.Platform.Haptics;
 
 namespace RingMerge.Desktop;
 
@@ -46,6 +46,10 @@ public static class DesktopContext
                 new ServiceConnection(serviceUrl, settings.GameId, settings.SecretKey, new HttpClientTransport(host.MainThread)));
         }
 
+        // No vibrator here: each pulse shakes the picture a little instead.
+        var haptics = new SimulatedHaptics();
+        haptics.Attach(host);
+
         var context = new GameContext
         {
             Host = host,
@@ -55,7 +59,7 @@ public static class DesktopContext
             Lifecycle = lifecycle,
             Random = new Random(),
             Ads = new NoAds(),
-            Haptics = new NoHaptics(),
+            Haptics = haptics,
             Progress = new NoProgressTracking(),
             FirstLevel = new NoFirstLevelReporting(),
             AdWatch = new NoAdWatchReporting(),

@@ -4,12 +4,12 @@ using RingMerge.Engine.Storage;
 using RingMerge.Game.Ads;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Haptics;
 using RingMerge.Game.Leaderboards;
 using RingMerge.Game.Leaderboards.Controller;
 using RingMerge.Game.Marketing;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.Rewards;
-using RingMerge.Game.Screens;
 using RingMerge.Game.Screens.Hud;
 using RingMerge.Game.ServiceClient;
 using RingMerge.Game.ServiceClient.Connectivity;
@@ -18,6 +18,7 @@ using RingMerge.Game.ServiceClient.Progress;
 using RingMerge.Game.ServiceClient.Reporting;
 using RingMerge.Game.ServiceClient.Tracking;
 using RingMerge.Game.ServiceClient.Tuning;
+using RingMerge.Platform.Haptics;
 
 namespace RingMerge.Game;
 
@@ -45,7 +46,8 @@ public sealed class GameContext
     public required IServiceLifecycle Lifecycle { get; init; }
     /// <summary>Set once more when real ads are installed into the context (they need it current to be made).</summary>
     public required IAdPolicy Ads { get; set; }
-    public required IHaptics Haptics { get; init; }
+    /// <summary>The phone's vibrator and view haptics.</summary>
+    public required IHapticsBridge Haptics { get; init; }
     /// <summary>Seeds the game's dice; tests fix it to make runs repeatable.</summary>
     public required Random Random { get; init; }
     public required IProgressTracking Progress { get; init; }
@@ -65,6 +67,7 @@ public sealed class GameContext
     internal PlayerState Player => _player ??= new PlayerState(Store);
     internal RingState Ring { get; } = new();
     internal ThrowerState Thrower { get; } = new();
+    internal VibrationState Vibration { get; } = new();
     internal GameFlowState Flow { get; } = new();
     internal ScoreNotices Score { get; } = new();
     internal LevelNotices LevelNotices { get; } = new();

@@ -3,8 +3,8 @@ using System.Numerics;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Routines;
 using RingMerge.Game.Foundation;
+using RingMerge.Game.Haptics;
 using RingMerge.Game.Navigation;
-using RingMerge.Game.Screens;
 
 namespace RingMerge.Game.Gameplay;
 
@@ -337,7 +337,7 @@ public sealed class BallSortingController : Component
         SaveBallList();
         SortBalls(TryMerge);
         State.BallMerged?.Invoke(target, false);
-        GameContext.Current.Haptics.Vibrate(VibrationIntensity.Normal);
+        VibrationController.Vibrate(VibrationIntensity.Normal);
         GameContext.Current.TrackingPrompt.TryToInitiateAuthorization(overrideInterval: false, atStart: false, callback: null);
         State.Merged?.Invoke();
     }

@@ -1,6 +1,7 @@
 using RingMerge.Engine.Core;
 using RingMerge.Game.Ads;
 using RingMerge.Game.Foundation;
+using RingMerge.Game.Haptics;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.ServiceClient;
 
@@ -57,6 +58,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         context.Lifecycle.UpdateRequired += OnUpdateRequired;
         _subscribed = true;
 
+        VibrationController.Initialize(PlayerData.Instance);
         context.Ads.StartBanner();
         // Covered from the first frame until the client has registered (or settled offline) and the
         // level shows: the menu underneath is not usable before.

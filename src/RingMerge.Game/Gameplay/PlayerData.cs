@@ -1,5 +1,5 @@
 using RingMerge.Game.Foundation;
-using RingMerge.Game.Screens;
+using RingMerge.Game.Haptics;
 
 namespace RingMerge.Game.Gameplay;
 
@@ -45,7 +45,7 @@ public enum Rank
 /// <see cref="ResetSession"/>; everything else lasts across runs. The values live in the current
 /// game's <see cref="PlayerState"/>.
 /// </summary>
-public sealed class PlayerData : IVibrationSettings
+public sealed class PlayerData : IVibrationData
 {
     private PlayerData()
     {
@@ -322,7 +322,7 @@ public sealed class PlayerData : IVibrationSettings
         set
         {
             State.Vibration.Value = value;
-            GameContext.Current.Haptics.Initialize(Instance);
+            VibrationController.Initialize(Instance);
         }
     }
 

@@ -4,7 +4,7 @@ using RingMerge.Engine.Core;
 using RingMerge.Engine.Routines;
 using RingMerge.Engine.Tweens;
 using RingMerge.Game.Foundation;
-using RingMerge.Game.Screens;
+using RingMerge.Game.Haptics;
 
 namespace RingMerge.Game.Gameplay;
 
@@ -106,7 +106,7 @@ public sealed class ThrowingBallBehaviour : Component
             renderer.Shine = 1f;
             Host.Tweens.ToFloat(renderer, () => renderer.Shine, v => renderer.Shine = v, 0f, AppearDuration).SetEase(Ease.InSine);
         }
-        GameContext.Current.Haptics.Vibrate(VibrationIntensity.Soft);
+        VibrationController.Vibrate(VibrationIntensity.Soft);
         // A lost run has already dropped its waiting ball from the store: the next run draws afresh.
         if (!_runOver) SaveLastThrowingBall();
         State.BallChanged?.Invoke(nextBallType);

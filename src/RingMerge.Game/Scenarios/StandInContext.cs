@@ -5,13 +5,13 @@ using RingMerge.Game.Ads;
 using RingMerge.Game.Marketing;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.Rewards;
-using RingMerge.Game.Screens;
 using RingMerge.Game.ServiceClient;
 using RingMerge.Game.ServiceClient.Progress;
 using RingMerge.Game.ServiceClient.Reporting;
 using RingMerge.Game.ServiceClient.Tracking;
 using RingMerge.Game.ServiceClient.Tuning;
 using RingMerge.Platform.Devices;
+using RingMerge.Platform.Haptics;
 
 namespace RingMerge.Game.Scenarios;
 
@@ -29,7 +29,7 @@ public static class StandInContext
         IAppServices? app = null,
         IServiceLifecycle? lifecycle = null,
         Random? random = null,
-        IHaptics? haptics = null,
+        IHapticsBridge? haptics = null,
         IAdPolicy? ads = null,
         IPendingRewards? pendingRewards = null,
         IAdWatchReporting? adWatch = null) =>
@@ -41,7 +41,7 @@ public static class StandInContext
             App = app ?? new RecordingAppServices(),
             Lifecycle = lifecycle ?? new OfflineServiceLifecycle(),
             Random = random ?? new Random(1),
-            Haptics = haptics ?? new NoHaptics(),
+            Haptics = haptics ?? new SimulatedHaptics(),
             Ads = ads ?? new NoAds(),
             Progress = new NoProgressTracking(),
             FirstLevel = new NoFirstLevelReporting(),
