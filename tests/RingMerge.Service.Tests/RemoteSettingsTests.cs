@@ -40,15 +40,22 @@ public sealed class RemoteSettingsTests
     public async Task A_broken_file_at_start_with_nothing_better_leaves_the_settings_out_and_says_so()
     {
         var dataDir = Directory.CreateTempSubdirectory("ringmerge-service-").FullName;
-        await File.WriteAllTextAsync(Path.Combine(dataDir, ServiceOptions.SettingsFileName), "{ nope");
+        try
+        {
+            await File.WriteAllTextAsync(Path.Combine(dataDir, ServiceOptions.SettingsFileName), "{ nope");
 
-        await using var service = await TestService.StartAsync(dataDir);
+            await using var service = await TestService.StartAsync(dataDir);
 
-        // An empty document would be stored by clients over the good copy they have.
-        var reply = await service.RegisterAsync("device-a");
-        Assert.True(reply.TryGetProperty("playerId", out _));
-        Assert.False(reply.TryGetProperty("settings", out _));
-        Assert.Contains(service.Logs.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal) && line.Contains("rejected", StringComparison.Ordinal));
+            // An empty document would be stored by clients over the good copy they have.
+            var reply = await service.RegisterAsync("device-a");
+            Assert.True(reply.TryGetProperty("playerId", out _));
+            Assert.False(reply.TryGetProperty("settings", out _));
+            Assert.Contains(service.Logs.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal) && line.Contains("rejected", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
     }
 
     [Theory]

@@ -35,18 +35,36 @@ internal sealed class TestService : IAsyncDisposable
 
     public static async Task<TestService> StartAsync(Func<ServiceOptions, ServiceOptions>? adjust = null)
     {
-        var service = await StartAsync(Directory.CreateTempSubdirectory("ringmerge-service-").FullName, adjust);
-        service._ownsDataDir = true;
-        return service;
+        var dataDir = Directory.CreateTempSubdirectory("ringmerge-service-").FullName;
+        try
+        {
+            var service = await StartAsync(dataDir, adjust);
+            service._ownsDataDir = true;
+            return service;
+        }
+        catch
+        {
+            // A start the test expects to be refused leaves no folder behind.
+            Directory.Delete(dataDir, recursive: true);
+            throw;
+        }
     }
 
     /// <summary>A service on a fresh store of the kind, removed with the service.</summary>
     public static async Task<TestService> StartAsync(ServiceStoreKind kind, Func<ServiceOptions, ServiceOptions>? adjust = null)
     {
         var store = await TestStore.CreateAsync(kind);
-        var service = await StartAsync(store, adjust);
-        service._ownedStore = store;
-        return service;
+        try
+        {
+            var service = await StartAsync(store, adjust);
+            service._ownedStore = store;
+            return service;
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>A service on the caller's store, which outlives it (for restarts on the same rows).</summary>
