@@ -14,36 +14,13 @@ public sealed class LeaderboardGate(ServiceOptions options, RejectionLog rejecti
 {
     private readonly FormOptions _formOptions = FormGate.OptionsFor(options);
 
-    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
-    {
-        ArgumentNullException.ThrowIfNull(invocation);
-        ArgumentNullException.ThrowIfNull(next);
-        var (refusal, reply) = await OpenAsync(invocation.HttpContext).ConfigureAwait(false);
-        if (reply is not null)
-        {
-            rejections.Count(refusal);
-            return reply;
-        }
-        var result = await next(invocation).ConfigureAwait(false);
-        if (FormGate.HandlerRefusal(result) is { } handlerRefusal)
-            rejections.Count(handlerRefusal);
-        return result;
-    }
+    public ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next) =>
+        FormGate.FilterAsync(invocation, next, _formOptions, rejections, _check ??= Check);
 
-    private async Task<(Refusal Reason, JsonHttpResult<ErrorReply>? Reply)> OpenAsync(HttpContext context)
-    {
-        var (refusal, reply, form) = await FormGate.ReadAsync(context, _formOptions).ConfigureAwait(false);
-        if (form is null)
-            return (refusal, reply);
-        try
-        {
-            if (FieldRules.RequiredInt(form, "gameId", int.MinValue, int.MaxValue) != options.GameId)
-                return (Refusal.Forbidden, LeaderboardEndpoints.UnknownGameOrPlayer());
-        }
-        catch (BadFieldException ex)
-        {
-            return (Refusal.BadField, Replies.BadField(ex));
-        }
-        return (default, null);
-    }
+    private Func<IFormCollection, (Refusal Reason, JsonHttpResult<ErrorReply> Reply)?>? _check;
+
+    private (Refusal Reason, JsonHttpResult<ErrorReply> Reply)? Check(IFormCollection form) =>
+        FieldRules.RequiredInt(form, "gameId", int.MinValue, int.MaxValue) != options.GameId
+            ? (Refusal.Forbidden, LeaderboardEndpoints.UnknownGameOrPlayer())
+            : null;
 }

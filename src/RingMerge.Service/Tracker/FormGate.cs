@@ -65,6 +65,44 @@ public static class FormGate
         }
     }
 
+    /// <summary>
+    /// The whole of a gate: reads the form, lets <paramref name="check"/> refuse it (a bad field
+    /// it reads is a 400 naming the field), runs the handler, and counts every refusal, the
+    /// handler's own error replies included.
+    /// </summary>
+    /// <param name="check">Null to let the call through, else the refusal and its reply.</param>
+    public static async ValueTask<object?> FilterAsync(
+        EndpointFilterInvocationContext invocation, EndpointFilterDelegate next, FormOptions formOptions, RejectionLog rejections,
+        Func<IFormCollection, (Refusal Reason, JsonHttpResult<ErrorReply> Reply)?> check)
+    {
+        ArgumentNullException.ThrowIfNull(invocation);
+        ArgumentNullException.ThrowIfNull(next);
+        ArgumentNullException.ThrowIfNull(rejections);
+        ArgumentNullException.ThrowIfNull(check);
+        var (refusal, reply, form) = await ReadAsync(invocation.HttpContext, formOptions).ConfigureAwait(false);
+        if (form is not null)
+        {
+            try
+            {
+                if (check(form) is { } refused)
+                    (refusal, reply) = refused;
+            }
+            catch (BadFieldException ex)
+            {
+                (refusal, reply) = (Refusal.BadField, Replies.BadField(ex));
+            }
+        }
+        if (reply is not null)
+        {
+            rejections.Count(refusal);
+            return reply;
+        }
+        var result = await next(invocation).ConfigureAwait(false);
+        if (HandlerRefusal(result) is { } handlerRefusal)
+            rejections.Count(handlerRefusal);
+        return result;
+    }
+
     /// <summary>A handler's own error replies are counted alongside the gate's.</summary>
     public static Refusal? HandlerRefusal(object? result)
     {

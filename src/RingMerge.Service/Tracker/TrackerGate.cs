@@ -20,6 +20,7 @@ public sealed class TrackerGate : IEndpointFilter
     private readonly byte[] _secret;
     private readonly FormOptions _formOptions;
     private readonly RejectionLog _rejections;
+    private readonly Func<IFormCollection, (Refusal Reason, JsonHttpResult<ErrorReply> Reply)?> _check;
 
     public TrackerGate(ServiceOptions options, RejectionLog rejections)
     {
@@ -28,6 +29,7 @@ public sealed class TrackerGate : IEndpointFilter
         _secret = Encoding.UTF8.GetBytes(options.SecretKey);
         _rejections = rejections;
         _formOptions = FormGate.OptionsFor(options);
+        _check = Check;
     }
 
     /// <summary>The form the gate has read and checked; only valid inside a gated handler.</summary>
@@ -37,46 +39,19 @@ public sealed class TrackerGate : IEndpointFilter
         return context.Features.Get<IFormFeature>()?.Form ?? throw new InvalidOperationException("The tracker gate has not read this request.");
     }
 
-    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
-    {
-        ArgumentNullException.ThrowIfNull(invocation);
-        ArgumentNullException.ThrowIfNull(next);
-        var (refusal, reply) = await OpenAsync(invocation.HttpContext).ConfigureAwait(false);
-        if (reply is not null)
-        {
-            _rejections.Count(refusal);
-            return reply;
-        }
-        var result = await next(invocation).ConfigureAwait(false);
-        if (FormGate.HandlerRefusal(result) is { } handlerRefusal)
-            _rejections.Count(handlerRefusal);
-        return result;
-    }
+    public ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next) =>
+        FormGate.FilterAsync(invocation, next, _formOptions, _rejections, _check);
 
-    /// <summary>Reads and checks the form; a reply is returned only when the request is refused.</summary>
-    private async Task<(Refusal Reason, JsonHttpResult<ErrorReply>? Reply)> OpenAsync(HttpContext context)
+    private (Refusal Reason, JsonHttpResult<ErrorReply> Reply)? Check(IFormCollection form)
     {
-        var (refusal, reply, form) = await FormGate.ReadAsync(context, _formOptions).ConfigureAwait(false);
-        if (form is null)
-            return (refusal, reply);
-
-        try
-        {
-            // Every client so far speaks 1.2; later minor versions only add fields.
-            _ = FieldRules.RequiredDecimal(form, "clientApiVersion", 1f, 1.99f);
-            var gameId = FieldRules.RequiredInt(form, "gameId", int.MinValue, int.MaxValue);
-            var secret = FieldRules.RequiredText(form, "secretKey", FieldRules.MaxSecretLength);
-            if (gameId != _gameId || !SecretMatches(secret))
-            {
-                // The reply does not say which of the two was wrong.
-                return (Refusal.Forbidden, Replies.Error(StatusCodes.Status403Forbidden, ReturnCodes.Rejected, "unknown game or wrong secret key"));
-            }
-        }
-        catch (BadFieldException ex)
-        {
-            return (Refusal.BadField, Replies.BadField(ex));
-        }
-        return (default, null);
+        // Every client so far speaks 1.2; later minor versions only add fields.
+        _ = FieldRules.RequiredDecimal(form, "clientApiVersion", 1f, 1.99f);
+        var gameId = FieldRules.RequiredInt(form, "gameId", int.MinValue, int.MaxValue);
+        var secret = FieldRules.RequiredText(form, "secretKey", FieldRules.MaxSecretLength);
+        // The reply does not say which of the two was wrong.
+        return gameId != _gameId || !SecretMatches(secret)
+            ? (Refusal.Forbidden, Replies.Error(StatusCodes.Status403Forbidden, ReturnCodes.Rejected, "unknown game or wrong secret key"))
+            : null;
     }
 
     private bool SecretMatches(string secret)
