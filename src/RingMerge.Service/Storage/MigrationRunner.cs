@@ -55,6 +55,13 @@ internal static class MigrationRunner
         return pending;
     }
 
+    /// <summary>One line when a start changed the schema, none when it was up to date.</summary>
+    public static void Report(IReadOnlyList<Migration> applied, ILogger logger)
+    {
+        if (applied.Count > 0)
+            logger.LogInformation("Service database brought to schema version {Version} ({Steps})", applied[^1].Version, string.Join(", ", applied.Select(step => step.Name)));
+    }
+
     private static async Task ExecuteAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, transaction, sql);

@@ -105,8 +105,7 @@ public sealed class PostgresServiceStore : IServiceStore, ITransactionRunner
         {
             var applied = await store.WithRetriesAsync((connection, token) => MigrateAsync(connection, logger, token), cancellationToken)
                 .ConfigureAwait(false);
-            if (applied.Count > 0)
-                logger.LogInformation("Service database brought to schema version {Version} ({Steps})", applied[^1].Version, string.Join(", ", applied.Select(step => step.Name)));
+            MigrationRunner.Report(applied, logger);
             return store;
         }
         catch (Exception ex) when (ex is DbException or TimeoutException or IOException or InvalidOperationException or ArgumentException)

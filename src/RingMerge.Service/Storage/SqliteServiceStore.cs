@@ -228,8 +228,7 @@ public sealed class SqliteServiceStore : IServiceStore, ITransactionRunner
         var applied = await MigrationRunner.ApplyAsync(transaction, SchemaMigrations.Sqlite, DateTimeOffset.UtcNow, logger, cancellationToken)
             .ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-        if (applied.Count > 0)
-            logger.LogInformation("Service database brought to schema version {Version} ({Steps})", applied[^1].Version, string.Join(", ", applied.Select(step => step.Name)));
+        MigrationRunner.Report(applied, logger);
     }
 
     private async Task WriteLoopAsync()
