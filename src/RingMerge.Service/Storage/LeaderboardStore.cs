@@ -218,10 +218,10 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     public Task<IReadOnlyList<long>> ExpiredPeriodsAsync(LeaderboardMode mode, DateTimeOffset now, CancellationToken cancellationToken) =>
         runner.ReadAsync<IReadOnlyList<long>>(async (transaction, token) =>
         {
-            await using var command = Command(transaction,
+            await using var command = transaction.Command(
                 "SELECT DISTINCT period FROM lb_boards WHERE mode = @mode AND closed = 0 AND expires_on <= @now ORDER BY period;");
-            Add(command, "@mode", (int)mode);
-            Add(command, "@now", now.ToUnixTimeMilliseconds());
+            command.Add("@mode", (int)mode);
+            command.Add("@now", now.ToUnixTimeMilliseconds());
             var periods = new List<long>();
             await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
             while (await reader.ReadAsync(token).ConfigureAwait(false))
@@ -261,10 +261,10 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     private static async Task CloseAsync(DbTransaction transaction, LeaderboardMode mode, long period, LeaderboardOptions rules, CancellationToken token)
     {
         var boards = new Dictionary<int, Board>();
-        await using (var read = Command(transaction, $"SELECT {BoardColumns} FROM lb_boards b WHERE b.mode = @mode AND b.period = @period;"))
+        await using (var read = transaction.Command($"SELECT {BoardColumns} FROM lb_boards b WHERE b.mode = @mode AND b.period = @period;"))
         {
-            Add(read, "@mode", (int)mode);
-            Add(read, "@period", period);
+            read.Add("@mode", (int)mode);
+            read.Add("@period", period);
             await using var reader = await read.ExecuteReaderAsync(token).ConfigureAwait(false);
             while (await reader.ReadAsync(token).ConfigureAwait(false))
             {
@@ -272,22 +272,22 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
                 boards[board.Id] = board;
             }
         }
-        await using (var close = Command(transaction, "UPDATE lb_boards SET closed = 1 WHERE mode = @mode AND period = @period;"))
+        await using (var close = transaction.Command("UPDATE lb_boards SET closed = 1 WHERE mode = @mode AND period = @period;"))
         {
-            Add(close, "@mode", (int)mode);
-            Add(close, "@period", period);
+            close.Add("@mode", (int)mode);
+            close.Add("@period", period);
             await close.ExecuteNonQueryAsync(token).ConfigureAwait(false);
         }
         if (mode != LeaderboardMode.League || boards.Count == 0)
             return;
 
         var results = new List<(long Player, long Score, int Level)>();
-        await using (var read = Command(transaction, """
+        await using (var read = transaction.Command("""
             SELECT board_id, player_id, score FROM lb_entries WHERE mode = @mode AND period = @period ORDER BY board_id, score DESC, seq;
             """))
         {
-            Add(read, "@mode", (int)mode);
-            Add(read, "@period", period);
+            read.Add("@mode", (int)mode);
+            read.Add("@period", period);
             await using var reader = await read.ExecuteReaderAsync(token).ConfigureAwait(false);
             var boardId = -1;
             var index = 0;
@@ -311,10 +311,10 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         {
             foreach (var chunk in level.Select(result => result.Player).Chunk(Chunk))
             {
-                await using var update = Command(transaction, $"UPDATE lb_profiles SET league_level = @level WHERE player_id IN ({Names("@p", chunk.Length)});");
-                Add(update, "@level", level.Key);
+                await using var update = transaction.Command($"UPDATE lb_profiles SET league_level = @level WHERE player_id IN ({Names("@p", chunk.Length)});");
+                update.Add("@level", level.Key);
                 for (var i = 0; i < chunk.Length; i++)
-                    Add(update, Name("@p", i), chunk[i]);
+                    update.Add(Name("@p", i), chunk[i]);
                 await update.ExecuteNonQueryAsync(token).ConfigureAwait(false);
             }
         }
@@ -424,8 +424,8 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         var started = Stopwatch.GetTimestamp();
         var rows = await runner.ReadAsync(async (transaction, token) =>
         {
-            await using var read = Command(transaction, BoardRows);
-            Add(read, "@board", order.Board.Id);
+            await using var read = transaction.Command(BoardRows);
+            read.Add("@board", order.Board.Id);
             var rows = new List<SnapshotRow>();
             await using var reader = await read.ExecuteReaderAsync(token).ConfigureAwait(false);
             while (await reader.ReadAsync(token).ConfigureAwait(false))
@@ -443,16 +443,16 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     private static async Task<Board> BoardOfAsync(DbTransaction transaction, BoardShape shape, LeaderboardOptions rules, CancellationToken token)
     {
         var starts = rules.PeriodStart(shape.Mode, shape.Period);
-        await using (var make = Command(transaction, MakeBoard))
+        await using (var make = transaction.Command(MakeBoard))
         {
             AddShape(make, shape);
-            Add(make, "@starts", starts.ToUnixTimeMilliseconds());
-            Add(make, "@expires", (starts + rules.PeriodOf(shape.Mode)).ToUnixTimeMilliseconds());
-            Add(make, "@rivals", shape.Rivals);
-            Add(make, "@pace", shape.Pace);
+            make.Add("@starts", starts.ToUnixTimeMilliseconds());
+            make.Add("@expires", (starts + rules.PeriodOf(shape.Mode)).ToUnixTimeMilliseconds());
+            make.Add("@rivals", shape.Rivals);
+            make.Add("@pace", shape.Pace);
             await make.ExecuteNonQueryAsync(token).ConfigureAwait(false);
         }
-        await using var find = Command(transaction, FindBoard);
+        await using var find = transaction.Command(FindBoard);
         AddShape(find, shape);
         await using var reader = await find.ExecuteReaderAsync(token).ConfigureAwait(false);
         if (!await reader.ReadAsync(token).ConfigureAwait(false))
@@ -462,11 +462,11 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
 
     private static void AddShape(DbCommand command, BoardShape shape)
     {
-        Add(command, "@mode", (int)shape.Mode);
-        Add(command, "@period", shape.Period);
-        Add(command, "@region", shape.Region);
-        Add(command, "@level", shape.Level);
-        Add(command, "@group", shape.GroupKey);
+        command.Add("@mode", (int)shape.Mode);
+        command.Add("@period", shape.Period);
+        command.Add("@region", shape.Region);
+        command.Add("@level", shape.Level);
+        command.Add("@group", shape.GroupKey);
     }
 
     private static async Task InsertEntriesAsync(DbTransaction transaction, Board board, long[] players, CancellationToken token)
@@ -476,13 +476,13 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             var values = new StringBuilder();
             for (var i = 0; i < chunk.Length; i++)
                 values.Append(i == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"(@board, {Name("@p", i)}, @mode, @period, 0)");
-            await using var insert = Command(transaction,
+            await using var insert = transaction.Command(
                 $"INSERT INTO lb_entries (board_id, player_id, mode, period, score) VALUES {values} ON CONFLICT DO NOTHING;");
-            Add(insert, "@board", board.Id);
-            Add(insert, "@mode", (int)board.Mode);
-            Add(insert, "@period", board.Period);
+            insert.Add("@board", board.Id);
+            insert.Add("@mode", (int)board.Mode);
+            insert.Add("@period", board.Period);
             for (var i = 0; i < chunk.Length; i++)
-                Add(insert, Name("@p", i), chunk[i]);
+                insert.Add(Name("@p", i), chunk[i]);
             await insert.ExecuteNonQueryAsync(token).ConfigureAwait(false);
         }
     }
@@ -494,10 +494,10 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     private static async Task<List<Board>?> CurrentBoardsAsync(
         DbTransaction transaction, long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken token)
     {
-        await using var command = Command(transaction, CurrentBoards);
-        Add(command, "@player", playerId);
+        await using var command = transaction.Command(CurrentBoards);
+        command.Add("@player", playerId);
         for (var i = 0; i < Modes.Length; i++)
-            Add(command, Name("@period", i), rules.PeriodIndex(Modes[i], now));
+            command.Add(Name("@period", i), rules.PeriodIndex(Modes[i], now));
         var boards = new Board?[Modes.Length];
         await using (var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false))
         {
@@ -514,19 +514,19 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
 
     private static async Task<Board?> CurrentBoardAsync(DbTransaction transaction, long playerId, LeaderboardMode mode, long period, CancellationToken token)
     {
-        await using var command = Command(transaction, CurrentBoard);
-        Add(command, "@player", playerId);
-        Add(command, "@mode", (int)mode);
-        Add(command, "@period", period);
+        await using var command = transaction.Command(CurrentBoard);
+        command.Add("@player", playerId);
+        command.Add("@mode", (int)mode);
+        command.Add("@period", period);
         await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
         return await reader.ReadAsync(token).ConfigureAwait(false) ? ReadBoard(reader) : null;
     }
 
     private static async Task<Place?> PlayerOnBoardAsync(DbTransaction transaction, int boardId, long playerId, CancellationToken token)
     {
-        await using var command = Command(transaction, PlayerOnBoard);
-        Add(command, "@board", boardId);
-        Add(command, "@player", playerId);
+        await using var command = transaction.Command(PlayerOnBoard);
+        command.Add("@board", boardId);
+        command.Add("@player", playerId);
         await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
         return await reader.ReadAsync(token).ConfigureAwait(false) ? ReadPlace(reader) : null;
     }
@@ -537,14 +537,14 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     private static async Task<bool> SpendAsync(
         DbTransaction transaction, long playerId, long points, string? profile, LeaderboardOptions rules, long nowMs, CancellationToken token)
     {
-        await using var spend = Command(transaction, profile is null ? _spend : _spendKeepingProfile);
-        Add(spend, "@player", playerId);
-        Add(spend, "@window", nowMs / 60_000);
-        Add(spend, "@points", points);
-        Add(spend, "@maxCalls", (long)rules.CallsPerMinute);
-        Add(spend, "@maxPoints", rules.PointsPerMinute);
+        await using var spend = transaction.Command(profile is null ? _spend : _spendKeepingProfile);
+        spend.Add("@player", playerId);
+        spend.Add("@window", nowMs / 60_000);
+        spend.Add("@points", points);
+        spend.Add("@maxCalls", (long)rules.CallsPerMinute);
+        spend.Add("@maxPoints", rules.PointsPerMinute);
         if (profile is not null)
-            Add(spend, "@profile", profile);
+            spend.Add("@profile", profile);
         return await spend.ExecuteNonQueryAsync(token).ConfigureAwait(false) > 0;
     }
 
@@ -558,10 +558,10 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         var gains = new List<Gain>(ids.Length);
         if (ids.Length == 0)
             return gains;
-        await using (var credit = Command(transaction, string.Format(CultureInfo.InvariantCulture, CreditBelowLargest, Names("@b", ids.Length))))
+        await using (var credit = transaction.Command(string.Format(CultureInfo.InvariantCulture, CreditBelowLargest, Names("@b", ids.Length))))
         {
             AddCredit(credit, playerId, points, ids);
-            Add(credit, "@now", nowMs);
+            credit.Add("@now", nowMs);
             await using var reader = await credit.ExecuteReaderAsync(token).ConfigureAwait(false);
             while (await reader.ReadAsync(token).ConfigureAwait(false))
             {
@@ -577,7 +577,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         var open = (await PlacesAsync(transaction, playerId, rest, token).ConfigureAwait(false)).Where(place => place.Board.TakesGains(nowMs)).ToArray();
         if (open.Length == 0)
             return gains;
-        await using (var credit = Command(transaction, string.Format(CultureInfo.InvariantCulture, Credit, Names("@b", open.Length))))
+        await using (var credit = transaction.Command(string.Format(CultureInfo.InvariantCulture, Credit, Names("@b", open.Length))))
         {
             AddCredit(credit, playerId, points, [.. open.Select(place => place.Board.Id)]);
             await credit.ExecuteNonQueryAsync(token).ConfigureAwait(false);
@@ -588,17 +588,17 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
 
     private static void AddCredit(DbCommand credit, long playerId, long points, int[] boardIds)
     {
-        Add(credit, "@points", points);
-        Add(credit, "@max", (long)uint.MaxValue);
-        Add(credit, "@player", playerId);
+        credit.Add("@points", points);
+        credit.Add("@max", (long)uint.MaxValue);
+        credit.Add("@player", playerId);
         for (var i = 0; i < boardIds.Length; i++)
-            Add(credit, Name("@b", i), boardIds[i]);
+            credit.Add(Name("@b", i), boardIds[i]);
     }
 
     private static async Task<Board> BoardAsync(DbTransaction transaction, int boardId, CancellationToken token)
     {
-        await using var find = Command(transaction, $"SELECT {BoardColumns} FROM lb_boards b WHERE b.id = @board;");
-        Add(find, "@board", boardId);
+        await using var find = transaction.Command($"SELECT {BoardColumns} FROM lb_boards b WHERE b.id = @board;");
+        find.Add("@board", boardId);
         await using var reader = await find.ExecuteReaderAsync(token).ConfigureAwait(false);
         if (!await reader.ReadAsync(token).ConfigureAwait(false))
             throw new InvalidOperationException("A board just credited could not be found.");
@@ -610,10 +610,10 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         var places = new List<Place>(boardIds.Length);
         if (boardIds.Length == 0)
             return places;
-        await using var command = Command(transaction, string.Format(CultureInfo.InvariantCulture, PlacesOnBoards, Names("@b", boardIds.Length)));
-        Add(command, "@player", playerId);
+        await using var command = transaction.Command(string.Format(CultureInfo.InvariantCulture, PlacesOnBoards, Names("@b", boardIds.Length)));
+        command.Add("@player", playerId);
         for (var i = 0; i < boardIds.Length; i++)
-            Add(command, Name("@b", i), boardIds[i]);
+            command.Add(Name("@b", i), boardIds[i]);
         await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
         while (await reader.ReadAsync(token).ConfigureAwait(false))
             places.Add(ReadPlace(reader));
@@ -622,31 +622,31 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
 
     private static async Task<bool> PlayerExistsAsync(DbTransaction transaction, long playerId, CancellationToken token)
     {
-        await using var command = Command(transaction, "SELECT 1 FROM players WHERE id = @player;");
-        Add(command, "@player", playerId);
+        await using var command = transaction.Command("SELECT 1 FROM players WHERE id = @player;");
+        command.Add("@player", playerId);
         return await command.ExecuteScalarAsync(token).ConfigureAwait(false) is not null;
     }
 
     private static async Task<string?> StoredProfileAsync(DbTransaction transaction, long playerId, CancellationToken token)
     {
-        await using var command = Command(transaction, "SELECT profile FROM lb_profiles WHERE player_id = @player;");
-        Add(command, "@player", playerId);
+        await using var command = transaction.Command("SELECT profile FROM lb_profiles WHERE player_id = @player;");
+        command.Add("@player", playerId);
         return await command.ExecuteScalarAsync(token).ConfigureAwait(false) as string;
     }
 
     private static async Task<int> LeagueLevelAsync(DbTransaction transaction, long playerId, CancellationToken token)
     {
-        await using var command = Command(transaction, "SELECT league_level FROM lb_profiles WHERE player_id = @player;");
-        Add(command, "@player", playerId);
+        await using var command = transaction.Command("SELECT league_level FROM lb_profiles WHERE player_id = @player;");
+        command.Add("@player", playerId);
         return Convert.ToInt32(await command.ExecuteScalarAsync(token).ConfigureAwait(false) ?? 1, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Every player on a board has a profile row: the generated one until they send theirs.</summary>
     private static async Task EnsureProfileAsync(DbTransaction transaction, long playerId, string region, CancellationToken token)
     {
-        await using var insert = Command(transaction, "INSERT INTO lb_profiles (player_id, profile) VALUES (@player, @profile) ON CONFLICT (player_id) DO NOTHING;");
-        Add(insert, "@player", playerId);
-        Add(insert, "@profile", Profiles.Generated(playerId, region));
+        await using var insert = transaction.Command("INSERT INTO lb_profiles (player_id, profile) VALUES (@player, @profile) ON CONFLICT (player_id) DO NOTHING;");
+        insert.Add("@player", playerId);
+        insert.Add("@profile", Profiles.Generated(playerId, region));
         await insert.ExecuteNonQueryAsync(token).ConfigureAwait(false);
     }
 
@@ -655,9 +655,9 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         await EnsureProfileAsync(transaction, playerId, region, token).ConfigureAwait(false);
         if (profile is null)
             return;
-        await using var update = Command(transaction, "UPDATE lb_profiles SET profile = @profile WHERE player_id = @player AND profile <> @profile;");
-        Add(update, "@player", playerId);
-        Add(update, "@profile", profile);
+        await using var update = transaction.Command("UPDATE lb_profiles SET profile = @profile WHERE player_id = @player AND profile <> @profile;");
+        update.Add("@player", playerId);
+        update.Add("@profile", profile);
         await update.ExecuteNonQueryAsync(token).ConfigureAwait(false);
     }
 
@@ -672,23 +672,6 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         Convert.ToInt32(reader.GetValue(7), CultureInfo.InvariantCulture),
         Convert.ToDouble(reader.GetValue(8), CultureInfo.InvariantCulture),
         Convert.ToInt32(reader.GetValue(9), CultureInfo.InvariantCulture) != 0);
-
-    private static DbCommand Command(DbTransaction transaction, string sql)
-    {
-        var connection = transaction.Connection ?? throw new InvalidOperationException("The transaction has no connection.");
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        return command;
-    }
-
-    private static void Add(DbCommand command, string name, object value)
-    {
-        var parameter = command.CreateParameter();
-        parameter.ParameterName = name;
-        parameter.Value = value;
-        command.Parameters.Add(parameter);
-    }
 
     private static string Name(string prefix, int index) => prefix + index.ToString(CultureInfo.InvariantCulture);
 

@@ -22,11 +22,10 @@ internal static class MigrationRunner
     public static async Task<IReadOnlyList<Migration>> ApplyAsync(
         DbTransaction transaction, IReadOnlyList<Migration> steps, DateTimeOffset now, ILogger logger, CancellationToken cancellationToken)
     {
-        var connection = transaction.Connection ?? throw new InvalidOperationException("The transaction has no connection.");
-        await ExecuteAsync(connection, transaction, CreateVersionTable, cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(transaction, CreateVersionTable, cancellationToken).ConfigureAwait(false);
 
         var applied = new HashSet<int>();
-        await using (var read = Command(connection, transaction, $"SELECT version FROM {SchemaMigrations.VersionTable};"))
+        await using (var read = transaction.Command($"SELECT version FROM {SchemaMigrations.VersionTable};"))
         await using (var reader = await read.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
         {
             while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -44,12 +43,12 @@ internal static class MigrationRunner
         var pending = steps.Where(step => !applied.Contains(step.Version)).ToList();
         foreach (var step in pending)
         {
-            await ExecuteAsync(connection, transaction, step.Sql, cancellationToken).ConfigureAwait(false);
-            await using var record = Command(connection, transaction,
+            await ExecuteAsync(transaction, step.Sql, cancellationToken).ConfigureAwait(false);
+            await using var record = transaction.Command(
                 $"INSERT INTO {SchemaMigrations.VersionTable} (version, name, applied_at) VALUES (@version, @name, @at);");
-            Add(record, "@version", step.Version);
-            Add(record, "@name", step.Name);
-            Add(record, "@at", now.ToUnixTimeMilliseconds());
+            record.Add("@version", step.Version);
+            record.Add("@name", step.Name);
+            record.Add("@at", now.ToUnixTimeMilliseconds());
             await record.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
         return pending;
@@ -62,25 +61,9 @@ internal static class MigrationRunner
             logger.LogInformation("Service database brought to schema version {Version} ({Steps})", applied[^1].Version, string.Join(", ", applied.Select(step => step.Name)));
     }
 
-    private static async Task ExecuteAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken)
+    private static async Task ExecuteAsync(DbTransaction transaction, string sql, CancellationToken cancellationToken)
     {
-        await using var command = Command(connection, transaction, sql);
+        await using var command = transaction.Command(sql);
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-    }
-
-    private static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        return command;
-    }
-
-    private static void Add(DbCommand command, string name, object value)
-    {
-        var parameter = command.CreateParameter();
-        parameter.ParameterName = name;
-        parameter.Value = value;
-        command.Parameters.Add(parameter);
     }
 }

@@ -33,18 +33,9 @@ internal static class WorkClaims
     /// <returns>True when this transaction now holds the key and must do the work.</returns>
     public static async Task<bool> TryClaimAsync(DbTransaction transaction, string workKey, DateTimeOffset now, CancellationToken cancellationToken)
     {
-        var connection = transaction.Connection ?? throw new InvalidOperationException("The transaction has no connection.");
-        await using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = Claim;
-        var key = command.CreateParameter();
-        key.ParameterName = "@key";
-        key.Value = workKey;
-        command.Parameters.Add(key);
-        var at = command.CreateParameter();
-        at.ParameterName = "@at";
-        at.Value = now.ToUnixTimeMilliseconds();
-        command.Parameters.Add(at);
+        await using var command = transaction.Command(Claim);
+        command.Add("@key", workKey);
+        command.Add("@at", now.ToUnixTimeMilliseconds());
         return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1;
     }
 
