@@ -4,7 +4,7 @@ using RingMerge.Engine.Ui;
 
 namespace RingMerge.Game.Screens.Style;
 
-public enum IconShape { Close, Play, Trophy, Cart, Vibration, Coin, Star, Back, Refresh, Lock }
+public enum IconShape { Close, Play, Trophy, Cart, Vibration, Coin, Star, Back, Refresh, Lock, Balloon, Undo, Bomb, Rainbow, Medal, Gift, Plus, Crystal, Shuffle, Video }
 
 /// <summary>An icon drawn from primitives in its rectangle, so the game needs no image files.</summary>
 public sealed class Icon : Graphic
@@ -82,6 +82,83 @@ public sealed class Icon : Graphic
             case IconShape.Lock:
                 renderer.DrawRing(o + new Vector2(0, -s * 0.3f), s * 0.3f, s * 0.3f + w, c);
                 renderer.DrawRoundedRectangle(o + new Vector2(-s * 0.6f, -s * 0.2f), new Vector2(s * 1.2f, s * 0.95f), s * 0.15f, c);
+                break;
+            case IconShape.Balloon:
+                renderer.DrawLine(o + new Vector2(0, s * 0.35f), o + new Vector2(s * 0.12f, s * 0.95f), MathF.Max(1.5f, w * 0.5f), c);
+                renderer.DrawCircle(o + new Vector2(0, -s * 0.25f), s * 0.62f, c);
+                renderer.DrawCircle(o + new Vector2(0, s * 0.22f), s * 0.3f, c);
+                renderer.DrawCircle(o + new Vector2(-s * 0.22f, -s * 0.48f), s * 0.14f, Faded(Color.White.WithAlpha(0.55f), alpha));
+                break;
+            case IconShape.Undo:
+                // A three-quarter turn, open at the top left, with its head pointing back.
+                renderer.PushClip(o + new Vector2(-s, -s * 0.05f), new Vector2(s * 2, s * 1.1f));
+                renderer.DrawRing(o + new Vector2(0, s * 0.15f), s * 0.55f - w * 0.5f, s * 0.55f + w * 0.5f, c);
+                renderer.PopClip();
+                renderer.PushClip(o + new Vector2(0, -s), new Vector2(s, s * 1.2f));
+                renderer.DrawRing(o + new Vector2(0, s * 0.15f), s * 0.55f - w * 0.5f, s * 0.55f + w * 0.5f, c);
+                renderer.PopClip();
+                renderer.DrawLine(o + new Vector2(-s * 0.05f, -s * 0.4f), o + new Vector2(-s * 0.55f, -s * 0.4f), w, c);
+                renderer.DrawLine(o + new Vector2(-s * 0.55f, -s * 0.4f), o + new Vector2(-s * 0.2f, -s * 0.75f), w, c);
+                renderer.DrawLine(o + new Vector2(-s * 0.55f, -s * 0.4f), o + new Vector2(-s * 0.2f, -s * 0.05f), w, c);
+                break;
+            case IconShape.Bomb:
+                renderer.DrawCircle(o + new Vector2(-s * 0.1f, s * 0.15f), s * 0.7f, c);
+                renderer.DrawRectangle(o + new Vector2(s * 0.2f, -s * 0.72f), new Vector2(s * 0.3f, s * 0.3f), c);
+                renderer.DrawLine(o + new Vector2(s * 0.42f, -s * 0.65f), o + new Vector2(s * 0.7f, -s * 0.9f), MathF.Max(1.5f, w * 0.6f), c);
+                renderer.DrawCircle(o + new Vector2(s * 0.78f, -s * 0.92f), s * 0.14f, Faded(Palette.Gold, alpha));
+                renderer.DrawCircle(o + new Vector2(-s * 0.35f, -s * 0.1f), s * 0.15f, Faded(Color.White.WithAlpha(0.45f), alpha));
+                break;
+            case IconShape.Rainbow:
+                renderer.PushClip(o + new Vector2(-s, -s), new Vector2(s * 2, s * 1.25f));
+                renderer.DrawRing(o + new Vector2(0, s * 0.3f), s * 0.72f, s * 0.95f, Faded(Palette.Coral, alpha));
+                renderer.DrawRing(o + new Vector2(0, s * 0.3f), s * 0.5f, s * 0.72f, Faded(Palette.Gold, alpha));
+                renderer.DrawRing(o + new Vector2(0, s * 0.3f), s * 0.28f, s * 0.5f, Faded(Palette.Mint, alpha));
+                renderer.DrawRing(o + new Vector2(0, s * 0.3f), s * 0.08f, s * 0.28f, Faded(Palette.Sky, alpha));
+                renderer.PopClip();
+                break;
+            case IconShape.Medal:
+                renderer.DrawLine(o + new Vector2(-s * 0.45f, -s * 0.95f), o + new Vector2(-s * 0.1f, -s * 0.2f), w * 1.6f, Faded(Palette.Coral, alpha));
+                renderer.DrawLine(o + new Vector2(s * 0.45f, -s * 0.95f), o + new Vector2(s * 0.1f, -s * 0.2f), w * 1.6f, Faded(Palette.Sky, alpha));
+                renderer.DrawCircle(o + new Vector2(0, s * 0.3f), s * 0.62f, c);
+                renderer.DrawRing(o + new Vector2(0, s * 0.3f), s * 0.38f, s * 0.46f, Faded(Color.Black.WithAlpha(0.25f), alpha));
+                break;
+            case IconShape.Gift:
+                renderer.DrawRoundedRectangle(o + new Vector2(-s * 0.75f, -s * 0.35f), new Vector2(s * 1.5f, s * 0.4f), s * 0.08f, c);
+                renderer.DrawRoundedRectangle(o + new Vector2(-s * 0.62f, s * 0.1f), new Vector2(s * 1.24f, s * 0.8f), s * 0.08f, c);
+                renderer.DrawRectangle(o + new Vector2(-s * 0.12f, -s * 0.35f), new Vector2(s * 0.24f, s * 1.25f), Faded(Palette.Coral, alpha));
+                renderer.DrawRing(o + new Vector2(-s * 0.3f, -s * 0.58f), s * 0.1f, s * 0.24f, c);
+                renderer.DrawRing(o + new Vector2(s * 0.3f, -s * 0.58f), s * 0.1f, s * 0.24f, c);
+                break;
+            case IconShape.Plus:
+                renderer.DrawLine(o + new Vector2(-s * 0.7f, 0), o + new Vector2(s * 0.7f, 0), w * 1.5f, c);
+                renderer.DrawLine(o + new Vector2(0, -s * 0.7f), o + new Vector2(0, s * 0.7f), w * 1.5f, c);
+                break;
+            case IconShape.Crystal:
+                // A cut gem: a wide crown over a tapering pavilion, drawn in horizontal strokes.
+                for (var i = 0; i < 8; i++)
+                {
+                    var t = i / 7f;
+                    var y = o.Y - s * 0.55f + t * s * 1.4f;
+                    var half = t < 0.3f ? s * (0.55f + t) : s * 0.85f * (1f - (t - 0.3f) / 0.7f) + s * 0.05f;
+                    renderer.DrawLine(new Vector2(o.X - half, y), new Vector2(o.X + half, y), s * 0.22f, c);
+                }
+                renderer.DrawLine(o + new Vector2(-s * 0.3f, -s * 0.45f), o + new Vector2(0, -s * 0.2f), MathF.Max(1.5f, w * 0.4f), Faded(Color.White.WithAlpha(0.6f), alpha));
+                break;
+            case IconShape.Shuffle:
+                renderer.DrawLine(o + new Vector2(-s * 0.8f, -s * 0.45f), o + new Vector2(s * 0.6f, s * 0.45f), w, c);
+                renderer.DrawLine(o + new Vector2(-s * 0.8f, s * 0.45f), o + new Vector2(s * 0.6f, -s * 0.45f), w, c);
+                renderer.DrawLine(o + new Vector2(s * 0.6f, s * 0.45f), o + new Vector2(s * 0.25f, s * 0.6f), w, c);
+                renderer.DrawLine(o + new Vector2(s * 0.6f, -s * 0.45f), o + new Vector2(s * 0.25f, -s * 0.6f), w, c);
+                break;
+            case IconShape.Video:
+                renderer.DrawRoundedRectangle(o + new Vector2(-s * 0.85f, -s * 0.5f), new Vector2(s * 1.2f, s), s * 0.15f, c);
+                for (var i = 0; i < 4; i++)
+                {
+                    var t = i / 3f;
+                    var half = s * 0.12f + t * s * 0.33f;
+                    var x = o.X + s * 0.4f + t * s * 0.45f;
+                    renderer.DrawLine(new Vector2(x, o.Y - half), new Vector2(x, o.Y + half), s * 0.16f, c);
+                }
                 break;
         }
     }
