@@ -117,6 +117,7 @@ public sealed class GameConfig
                 variable.Dispose();
             }
         }, null);
+        foreach (var (key, value) in Screens.Shop.ShopCatalogue.DefaultSettings()) document[key] = value;
         return document;
     }
 

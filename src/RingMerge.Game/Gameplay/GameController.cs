@@ -136,6 +136,14 @@ public sealed class GameController : SingletonBehaviour<GameController>
             if (!(sinceLast > (extra / 100f + 1f) * ads.CurrentInterstitialCooldown)) return;
         }
 
+        if (ShouldShowSpecialOfferInstead(ads))
+        {
+            Screens.Shop.ShopController.Instance?.OpenSpecialOfferPopup(isAutomatic: true);
+            PlayerData.InterstitialCount = 1;
+            ads.InterstitialLastShownAt = KesGm.DeviceUtcNow;
+            return;
+        }
+
         void OnAdStarted(AdFormat format)
         {
             ads.AdStarted -= OnAdStarted;
@@ -146,6 +154,19 @@ public sealed class GameController : SingletonBehaviour<GameController>
         if (ads.StartInterstitial() == StartInterstitialResult.AdStarted) return;
         ads.AdStarted -= OnAdStarted;
         if (source == LevelUpSource) context.ReviewPrompt.ShowReviewPrompt();
+    }
+
+    /// <summary>
+    /// Every so many interstitials the running special offer shows in the ad's place: a period of
+    /// 0 never matches, -1 always does.
+    /// </summary>
+    private static bool ShouldShowSpecialOfferInstead(IAdPolicy ads)
+    {
+        var config = Singleton<GameConfig>.Instance;
+        if (!config.ShopEnabled || !config.SpecialOfferEnabled || PlayerData.SpecialOfferBought || !ads.IsForcedAdsActive) return false;
+        if (Screens.Shop.ShopController.Instance is not { TimerState: Screens.Shop.TimerState.Running }) return false;
+        int period = config.SpecialOfferPeriod;
+        return period != 0 && PlayerData.InterstitialCount % period == 0;
     }
 
     public void FinishGameWithFailure() =>

@@ -22,6 +22,7 @@ public static class ScreenTemplates
         navigation.OverlayManager!.AddTemplate(ContentTypes.LoadingOverlay, parent => Loading(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.NoInternetOverlay, parent => NoInternetConnectionOverlay.Create(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.AdsNotReadyOverlay, parent => AdNotReadyOverlay.Create(scene, parent));
+        Shop.ShopTemplates.Register(scene, navigation);
         // Under the overlays, so a rewarded attempt blocks the screen yet its notices stay clickable.
         ScreenBlocker.Create(scene, NavigationTemplate.OverlaySortingOrder - 1);
     }
@@ -32,6 +33,7 @@ public static class ScreenTemplates
         var root = panel.Transform;
         var slider = CarouselSliderTemplate.Create(scene, root);
         sliderMade?.Invoke(slider);
+        Shop.ShopTemplates.AddToMainMenu(scene, panel, slider);
 
         var vibration = UiKit.IconButton(scene, root, IconShape.Vibration, UiAnchor.TopLeft, new Vector2(40, 40), 88);
         var slash = scene.CreateUi<Icon>("Off", vibration.Transform, i =>
