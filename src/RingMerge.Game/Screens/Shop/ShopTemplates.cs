@@ -90,32 +90,36 @@ public static class ShopTemplates
 
     public static SpecialOfferElement SpecialOfferButton(Scene scene, Transform parent)
     {
-        var button = UiKit.IconButton(scene, parent, IconShape.Gift, UiAnchor.TopLeft, new Vector2(41, 395), 110);
+        // The button and its countdown side by side under one holder: a button draws through its
+        // cached layer, which would cut off a countdown hanging below it.
+        var root = scene.CreateUi("SpecialOffer", parent).GetRectTransform();
+        root.Place(UiAnchor.TopLeft, new Vector2(1, 395), new Vector2(190, 170));
+        var button = UiKit.IconButton(scene, root, IconShape.Gift, UiAnchor.Top, Vector2.Zero, 110);
         var face = (Image)button.TargetGraphic!;
         face.Color = Palette.GoldDeep;
         face.OutlineColor = Palette.Gold;
-        var holder = scene.CreateUi<Image>("Timer", button.Transform, i =>
+        var holder = scene.CreateUi<Image>("Timer", root, i =>
         {
             i.Color = Palette.Ink.WithAlpha(0.9f);
             i.CornerRadius = 22;
             i.RaycastTarget = false;
         });
-        holder.RectTransform.Place(UiAnchor.Bottom, new Vector2(0, 52), new Vector2(190, 44));
+        holder.RectTransform.Place(UiAnchor.Bottom, Vector2.Zero, new Vector2(190, 48));
         var timer = scene.CreateUi<Label>("TimerText", holder.Transform, l =>
         {
-            l.FontSize = 32;
+            l.FontSize = 34;
             l.Color = Palette.Gold;
             l.AutoShrink = true;
         });
         timer.RectTransform.Stretch(8, 2, 8, 2);
-        var element = button.GameObject.AddComponent<SpecialOfferElement>(e =>
+        var element = root.GameObject.AddComponent<SpecialOfferElement>(e =>
         {
             e.TimerText = timer;
             e.TimerHolder = holder.GameObject;
         });
         element.Button = button;
         // Hidden until the shop says an offer runs.
-        button.GameObject.SetActive(false);
+        root.GameObject.SetActive(false);
         return element;
     }
 
