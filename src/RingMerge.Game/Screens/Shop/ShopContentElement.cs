@@ -7,6 +7,8 @@ namespace RingMerge.Game.Screens.Shop;
 public sealed class ShopContentElement : Component
 {
     private string _content = string.Empty;
+    private int? _number;
+    private bool _shortForm;
 
     public Label? Label { get; set; }
     public string Prefix { get; set; } = string.Empty;
@@ -23,7 +25,22 @@ public sealed class ShopContentElement : Component
             // Refreshes come often and mostly change nothing: no new text then.
             if (_content == value && Label is not null && Label.Text.Length > 0) return;
             _content = value;
+            _number = null;
             if (Label is not null) Label.Text = Prefix + value + Suffix;
         }
+    }
+
+    /// <summary>
+    /// Shows a whole number, coins in the big-number short form with up to 2 decimals; its text is
+    /// made only when the number changes, as the page refreshes at every claim.
+    /// </summary>
+    public void SetAmount(int value, bool shortForm)
+    {
+        if (_number == value && _shortForm == shortForm) return;
+        ContentText = shortForm
+            ? Gameplay.ScientificFloatExtensions.Beautify(value, 2)
+            : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _number = value;
+        _shortForm = shortForm;
     }
 }

@@ -22,7 +22,6 @@ public sealed class ShopController : SingletonBehaviour<ShopController>
 
     private static readonly KesLog Log = new("ShopController", DebugLevels.Debug);
 
-    private readonly ScientificFloatText _coinText = new();
     private TimerState _timerState = TimerState.Started;
     private bool _initialized;
     private bool _takenThisRun;
@@ -196,9 +195,8 @@ public sealed class ShopController : SingletonBehaviour<ShopController>
             }
             foreach (var (type, text) in element.ElementDictionary)
             {
-                text.ContentText = type == ShopItemType.Coin
-                    ? _coinText.Beautify(ShopCatalogue.CoinsOf(item.AmountOf(ShopItemType.Coin)))
-                    : ShopCatalogue.UsesOf(item.AmountOf(type)).ToString(CultureInfo.InvariantCulture);
+                var coins = type == ShopItemType.Coin;
+                text.SetAmount(coins ? ShopCatalogue.CoinsOf(item.AmountOf(type)) : ShopCatalogue.UsesOf(item.AmountOf(type)), shortForm: coins);
             }
         }
         if (offered) ShowOfferViews(IsOfferShowing);
