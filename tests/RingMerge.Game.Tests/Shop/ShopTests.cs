@@ -65,6 +65,36 @@ public sealed class ShopTests
         Assert.Equal(pouch.CoinAnchor!.ScreenRect.Center, MovingCrystalAnimator.Instance.StartPosition, new Vec2Near(2f));
     }
 
+    [Fact]
+    public void The_list_scrolls_to_its_last_entry_which_a_claim_then_reaches()
+    {
+        using var rig = new ShopRig();
+        var slider = rig.Controller.Slider!;
+        rig.Tap(slider.ShopButton!);
+        rig.StepSeconds(1f);
+        var vault = rig.Shop.PurchaseItems[^1].Element!;
+        var list = rig.Host.Scene.Find("ShopList")!.GetRectTransform();
+        Assert.False(list.ScreenRect.Contains(vault.BuyButton!.GameObject.GetRectTransform().ScreenRect.Center));
+
+        var at = list.ScreenRect.Center + new System.Numerics.Vector2(0, 300);
+        rig.Host.Script.PointerPosition = at;
+        rig.Host.Script.PointerHeld = true;
+        for (var i = 1; i <= 20; i++)
+        {
+            rig.Host.Script.PointerPosition = at - new System.Numerics.Vector2(0, 40 * i);
+            rig.Host.Step();
+        }
+        rig.Host.Script.PointerHeld = false;
+        rig.StepSeconds(1f);
+        Assert.True(slider.IsActivePage(slider.ShopPage!));
+        var claim = vault.BuyButton!.GameObject.GetRectTransform().ScreenRect.Center;
+        Assert.True(list.ScreenRect.Contains(claim));
+
+        var coins = PlayerData.CoinAmount;
+        rig.Tap(claim);
+        Assert.Equal(coins + 4000, PlayerData.CoinAmount);
+    }
+
     [Theory]
     [InlineData(250, 150, 3)]
     [InlineData(100, 0, 3)]
