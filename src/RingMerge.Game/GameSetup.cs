@@ -45,6 +45,7 @@ public static class GameSetup
         host.Scene.Create("LeaderboardController").AddComponent<LeaderboardController>();
         _ = TalGmLeaderboard.Instance;
         HudTemplate.Create(host.Scene);
+        Screens.Feedback.FeedbackTemplate.Create(host.Scene);
 
         var controllerObject = host.Scene.CreateInactive("GameController");
         var cursor = host.Scene.CreateInactive("FakeCursor").AddComponent<FakeCursor>(c => c.SortingOrder = 100_000);
