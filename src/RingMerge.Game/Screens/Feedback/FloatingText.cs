@@ -38,10 +38,24 @@ public abstract class FloatingText : FloatingUIObject
         if (IsDestroyed) return;
         FadeAlong(FadeTime);
         if (TextObject is null) StartRoutine(DestroyAfterDelay());
-        else TextObject.TweenAlpha(0f, FadeTime).OnComplete(() =>
+        else FadeText(TextObject).OnComplete(() =>
         {
             if (!IsDestroyed) StartRoutine(DestroyAfterDelay());
         });
+    }
+
+    // The shadow fades with the letters, or it would stay behind as a dark copy of the text.
+    private Tween FadeText(Label text)
+    {
+        var color = text.Color;
+        var shadow = text.ShadowColor;
+        var shown = 1f;
+        return TransformTweens.RunnerOf(text.Transform).ToFloat(text, () => shown, v =>
+        {
+            shown = v;
+            text.Color = color.WithAlpha(color.A * v);
+            text.ShadowColor = shadow.WithAlpha(shadow.A * v);
+        }, 0f, FadeTime);
     }
 
     /// <summary>Whatever else fades with the text, in the same time.</summary>
