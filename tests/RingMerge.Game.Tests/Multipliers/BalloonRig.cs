@@ -21,14 +21,15 @@ public sealed class BalloonRig : IDisposable
     private readonly AdPolicyRig _rig;
 
     public BalloonRig(InMemoryKeyValueStore? store = null, DateTime? launch = null, Action<IKeyValueStore>? before = null,
-        IReadOnlyDictionary<string, object>? settings = null)
+        IReadOnlyDictionary<string, object>? settings = null, IReadOnlyList<ScriptedAdOutcome>? rewarded = null)
     {
         Store = store ?? new InMemoryKeyValueStore();
         Store.SetInt("IsTutorial", 0);
         if (settings is not null) Store.SetString("settings", JsonSerializer.Serialize(settings));
         before?.Invoke(Store);
         PlatformLog.SetSink((severity, line) => { lock (Log) Log.Add($"{severity}: {line}"); });
-        _rig = new AdPolicyRig(Store, launch, buildGame: true);
+        var network = AdPolicyRig.Instant().With(AdUnitFormat.RewardedVideo, f => f with { Script = rewarded ?? [] });
+        _rig = new AdPolicyRig(Store, launch, buildGame: true, network: network);
         Assert.True(Host.StepUntil(() => GameController.IsInitialized && Ring is { IsInitialized: true }, 10f), "The game never loaded its data and built the ring.");
         // The data-loaded callbacks of this frame have run by the next one.
         Host.Step(0.02f);
@@ -74,7 +75,14 @@ public sealed class BalloonRig : IDisposable
         Host.Step(0.02f);
     }
 
-    public void CloseAd() => _rig.CloseFullScreenAd();
+    /// <summary>Waits for the rewarded ad, keeps it on screen <paramref name="secondsOnScreen"/> (watched to its end after 2), then closes it.</summary>
+    public void WatchAd(float secondsOnScreen)
+    {
+        Assert.True(Host.StepUntil(() => Network.FullScreen.IsShowing, 5f, 0.05f), "No ad came up.");
+        Host.StepSeconds(secondsOnScreen, 0.05f);
+        _rig.CloseFullScreenAd();
+        Host.StepSeconds(0.5f, 0.05f);
+    }
 
     public void Dispose()
     {
