@@ -2,6 +2,7 @@ using RingMerge.Engine.Core;
 using RingMerge.Engine.Net;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Gameplay.Balloons;
 using RingMerge.Game.Gameplay.Multipliers;
 using RingMerge.Game.Leaderboards.Client;
 using RingMerge.Game.Leaderboards.Controller;
@@ -46,6 +47,7 @@ public static class GameSetup
         _ = TalGmLeaderboard.Instance;
         HudTemplate.Create(host.Scene);
         Screens.Feedback.FeedbackTemplate.Create(host.Scene);
+        BalloonTemplates.Create(host.Scene);
 
         var controllerObject = host.Scene.CreateInactive("GameController");
         var cursor = host.Scene.CreateInactive("FakeCursor").AddComponent<FakeCursor>(c => c.SortingOrder = 100_000);
