@@ -43,6 +43,7 @@ public static class GameSetup
         host.Scene.Create("LeaderboardController").AddComponent<LeaderboardController>();
         _ = TalGmLeaderboard.Instance;
         HudTemplate.Create(host.Scene);
+        host.Scene.Create("ShuffleController").AddComponent<Gameplay.Shuffle.ShuffleController>();
 
         var controllerObject = host.Scene.CreateInactive("GameController");
         var cursor = host.Scene.CreateInactive("FakeCursor").AddComponent<FakeCursor>(c => c.SortingOrder = 100_000);
