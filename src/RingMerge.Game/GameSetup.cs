@@ -2,6 +2,7 @@ using RingMerge.Engine.Core;
 using RingMerge.Engine.Net;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Gameplay.Multipliers;
 using RingMerge.Game.Leaderboards.Client;
 using RingMerge.Game.Leaderboards.Controller;
 using RingMerge.Game.Navigation;
@@ -39,6 +40,7 @@ public static class GameSetup
         backdrop.AddComponent<PlayFieldBackdrop>(b => b.SortingOrder = -100);
 
         host.Scene.Create("ScoreController").AddComponent<ScoreController>();
+        host.Scene.Create("MultiplierController").AddComponent<MultiplierController>();
         // After the score controller, whose gains it collects; the client listens for the service's reply from here on.
         host.Scene.Create("LeaderboardController").AddComponent<LeaderboardController>();
         _ = TalGmLeaderboard.Instance;
