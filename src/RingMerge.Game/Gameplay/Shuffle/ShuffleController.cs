@@ -1,6 +1,7 @@
 using System.Collections;
 using RingMerge.Engine.Routines;
 using RingMerge.Game.Foundation;
+using RingMerge.Game.Gameplay.Multipliers;
 using RingMerge.Game.Navigation;
 
 namespace RingMerge.Game.Gameplay.Shuffle;
@@ -86,7 +87,7 @@ public sealed class ShuffleController : SingletonBehaviour<ShuffleController>
         IncreaseShufflePopupCheckLevel();
         if (!accepted) return;
         Log.Info("Shuffle accepted");
-        if (PlayerData.CurrentMultiplier != MultiplierValue) PlayerData.CurrentMultiplier = MultiplierValue;
+        if (PlayerData.CurrentMultiplier != MultiplierController.Multiplier) PlayerData.CurrentMultiplier = MultiplierController.Multiplier;
         Notices.ShuffleStarted?.Invoke(Singleton<GameConfig>.Instance.BallPairsCountToShuffle);
         CoroutineController.DoAfterGivenTime(MultiplierDelaySeconds, StartShuffleMultiplier);
     }
@@ -98,10 +99,9 @@ public sealed class ShuffleController : SingletonBehaviour<ShuffleController>
         PlayerData.NextAutoShuffleCheck = PlayerData.PlayerLevel + config.AutoShuffleLevelAmount;
     }
 
-    private const int MultiplierValue = 2;
-    private static bool IsMultiplierRunning => false;
+    private static bool IsMultiplierRunning => MultiplierController.Instance is { IsTimerActive: true };
 
-    private static void StartShuffleMultiplier() { }
+    private static void StartShuffleMultiplier() => MultiplierController.Instance?.StartTimer(MultiplierSource.Shuffle);
 
     private static ShuffleNotices Notices => Singleton<ShuffleNotices>.Instance;
 }
