@@ -94,6 +94,7 @@ public sealed class PowerUpRig : IDisposable
     /// <summary>Throws the waiting ball straight up and waits until the ring has settled and the next ball waits.</summary>
     public int ThrowAndSettle()
     {
+        Assert.True(StepUntil(() => !Thrower.IsAnimating, 2f), "The waiting ball never finished appearing.");
         var number = Waiting!.Number;
         Thrower.Throw(ThrowAngle.ToDirection(0f));
         Settle();
