@@ -82,11 +82,11 @@ public sealed class ShufflePopup : PopupView
             i.Color = Palette.Sky;
         });
         icon.RectTransform.Place(UiAnchor.Top, new Vector2(0, 190), new Vector2(200, 200));
-        var bonus = UiKit.Text(scene, card.Transform, string.Empty, 60, Palette.Gold, UiAnchor.Top, new Vector2(0, 420), new Vector2(760, 90));
+        var bonus = UiKit.Text(scene, card.Transform, string.Empty, 60, Palette.Gold, UiAnchor.Top, new Vector2(0, 405), new Vector2(760, 90));
         UiKit.Text(scene, card.Transform, "Two pairs swap places, and every merge\nscores double while the timer runs.", 40,
-            Palette.Muted, UiAnchor.Top, new Vector2(0, 520), new Vector2(740, 120));
+            Palette.Muted, UiAnchor.Top, new Vector2(0, 500), new Vector2(740, 110));
         var accept = UiKit.TextButton(scene, card.Transform, "Shuffle!", UiAnchor.Bottom, new Vector2(0, -150), new Vector2(520, 120), Palette.Mint);
-        var decline = UiKit.TextButton(scene, card.Transform, "No, thanks", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(360, 84), Palette.Card);
+        var decline = UiKit.TextButton(scene, card.Transform, "No, thanks", UiAnchor.Bottom, new Vector2(0, -35), new Vector2(360, 84), Palette.Card);
         if (decline.TargetGraphic is Image face)
         {
             face.OutlineColor = Palette.CardEdge;
