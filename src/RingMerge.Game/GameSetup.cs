@@ -48,6 +48,7 @@ public static class GameSetup
         HudTemplate.Create(host.Scene);
         Screens.Feedback.FeedbackTemplate.Create(host.Scene);
         BalloonTemplates.Create(host.Scene);
+        host.Scene.Create("ShuffleController").AddComponent<Gameplay.Shuffle.ShuffleController>();
 
         var controllerObject = host.Scene.CreateInactive("GameController");
         var cursor = host.Scene.CreateInactive("FakeCursor").AddComponent<FakeCursor>(c => c.SortingOrder = 100_000);

@@ -140,10 +140,9 @@ public sealed class Icon : Graphic
                 renderer.DrawLine(o + new Vector2(-s * 0.3f, -s * 0.45f), o + new Vector2(0, -s * 0.2f), MathF.Max(1.5f, w * 0.4f), Faded(Color.White.WithAlpha(0.6f), alpha));
                 break;
             case IconShape.Shuffle:
-                renderer.DrawLine(o + new Vector2(-s * 0.8f, -s * 0.45f), o + new Vector2(s * 0.6f, s * 0.45f), w, c);
-                renderer.DrawLine(o + new Vector2(-s * 0.8f, s * 0.45f), o + new Vector2(s * 0.6f, -s * 0.45f), w, c);
-                renderer.DrawLine(o + new Vector2(s * 0.6f, s * 0.45f), o + new Vector2(s * 0.25f, s * 0.6f), w, c);
-                renderer.DrawLine(o + new Vector2(s * 0.6f, -s * 0.45f), o + new Vector2(s * 0.25f, -s * 0.6f), w, c);
+                // Two crossing lanes, each straight at both ends, each ending in an arrowhead to the right.
+                DrawLane(renderer, o, s, w, c, startY: 0.5f);
+                DrawLane(renderer, o, s, w, c, startY: -0.5f);
                 break;
             case IconShape.Video:
                 renderer.DrawRoundedRectangle(o + new Vector2(-s * 0.85f, -s * 0.5f), new Vector2(s * 1.2f, s), s * 0.15f, c);
@@ -181,5 +180,15 @@ public sealed class Icon : Graphic
                 renderer.DrawLine(middle - across * half, middle + across * half, length / strokesPerPoint * 1.1f, color);
             }
         }
+    }
+
+    private static void DrawLane(IRenderer renderer, Vector2 o, float s, float w, Color c, float startY)
+    {
+        var endY = -startY;
+        renderer.DrawLine(o + new Vector2(-s * 0.85f, s * startY), o + new Vector2(-s * 0.35f, s * startY), w, c);
+        renderer.DrawLine(o + new Vector2(-s * 0.35f, s * startY), o + new Vector2(s * 0.25f, s * endY), w, c);
+        renderer.DrawLine(o + new Vector2(s * 0.25f, s * endY), o + new Vector2(s * 0.8f, s * endY), w, c);
+        renderer.DrawLine(o + new Vector2(s * 0.85f, s * endY), o + new Vector2(s * 0.55f, s * (endY - 0.28f)), w, c);
+        renderer.DrawLine(o + new Vector2(s * 0.85f, s * endY), o + new Vector2(s * 0.55f, s * (endY + 0.28f)), w, c);
     }
 }
