@@ -80,6 +80,8 @@ public static class FeedbackTemplate
         {
             l.FontSize = 44;
             l.Color = Palette.Cream;
+            // A long multiplier runs past 99 minutes.
+            l.AutoShrink = true;
         });
         timerText.RectTransform.Stretch();
 

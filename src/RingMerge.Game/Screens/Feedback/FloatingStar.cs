@@ -25,7 +25,7 @@ public sealed class FloatingStar : FloatingUIObject
     /// <summary>Where the star flies to.</summary>
     public RectTransform? Target { get; private set; }
     public Ease Easing { get; set; } = Ease.InOutCirc;
-    /// <summary>How far in from its side's edge a star may land, as a share of the screen's width.</summary>
+    /// <summary>How far in from its outermost spot (<see cref="XMin"/> from the middle) a star may land, as a share of the width.</summary>
     public float XMax { get; set; } = 0.3f;
     public float XMin { get; set; } = 0.45f;
     public Ease XEase { get; set; } = Ease.OutQuad;
@@ -60,7 +60,7 @@ public sealed class FloatingStar : FloatingUIObject
         _duration = SpreadTime;
         _elapsed = 0f;
         _phase = Phase.Spreading;
-        // Drawn from now, so the flight's length does not depend on when the first leg ends.
+        // The flight's length is drawn with the rest of the burst's chance, when it starts.
         _flightTime = Uniform(random, 1f, MathF.Max(1f, MoveTime));
     }
 
