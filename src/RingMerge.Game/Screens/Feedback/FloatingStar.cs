@@ -60,7 +60,7 @@ public sealed class FloatingStar : FloatingUIObject
         _duration = SpreadTime;
         _elapsed = 0f;
         _phase = Phase.Spreading;
-        // The flight's length is drawn with the rest of the burst's chance, when it starts.
+        // Drawn now, with the star's other random picks.
         _flightTime = Uniform(random, 1f, MathF.Max(1f, MoveTime));
     }
 
