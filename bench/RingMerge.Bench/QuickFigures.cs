@@ -32,6 +32,17 @@ public static class QuickFigures
 
         PrintAutoplay();
         PrintSuppressedLog();
+        PrintPowerUps();
+    }
+
+    private static void PrintPowerUps()
+    {
+        var bench = new PowerUpBenchmarks();
+        bench.Setup();
+        var (steady, steadyBytes) = Measure(bench.SteadyFrameWithPopup, 5000);
+        var (count, countBytes) = Measure(bench.CountChangedFrame, 5000);
+        Console.WriteLine($"power-up row, shuffle popup open: {steady:F2} µs/frame, {steadyBytes:F1} B/frame; a count changing every frame: {count:F2} µs/frame, {countBytes:F1} B/frame");
+        bench.Cleanup();
     }
 
     private static void PrintSuppressedLog()

@@ -2,6 +2,8 @@ using RingMerge.Engine.Core;
 using RingMerge.Engine.Net;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Gameplay.Balloons;
+using RingMerge.Game.Gameplay.Multipliers;
 using RingMerge.Game.Leaderboards.Client;
 using RingMerge.Game.Leaderboards.Controller;
 using RingMerge.Game.Navigation;
@@ -39,11 +41,15 @@ public static class GameSetup
         backdrop.AddComponent<PlayFieldBackdrop>(b => b.SortingOrder = -100);
 
         host.Scene.Create("ScoreController").AddComponent<ScoreController>();
+        host.Scene.Create("MultiplierController").AddComponent<MultiplierController>();
         // After the score controller, whose gains it collects; the client listens for the service's reply from here on.
         host.Scene.Create("LeaderboardController").AddComponent<LeaderboardController>();
         _ = TalGmLeaderboard.Instance;
         HudTemplate.Create(host.Scene);
         Screens.Shop.ShopTemplates.CreateController(host.Scene);
+        Screens.Feedback.FeedbackTemplate.Create(host.Scene);
+        BalloonTemplates.Create(host.Scene);
+        host.Scene.Create("ShuffleController").AddComponent<Gameplay.Shuffle.ShuffleController>();
 
         var controllerObject = host.Scene.CreateInactive("GameController");
         var cursor = host.Scene.CreateInactive("FakeCursor").AddComponent<FakeCursor>(c => c.SortingOrder = 100_000);

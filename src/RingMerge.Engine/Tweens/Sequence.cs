@@ -70,6 +70,7 @@ public sealed class Sequence : Tween
         if (tween.IsNested || tween.IsStarted || !tween.IsActive)
             throw new InvalidOperationException("Only a tween that has not started and is in no other sequence can be placed in a sequence.");
         if (tween.IsInfinite) throw new ArgumentException("A tween that loops forever cannot be part of a sequence.", nameof(tween));
+        if (tween.IsSpeedBased) throw new ArgumentException("A speed-based tween learns its duration when it starts, too late for a sequence's timeline.", nameof(tween));
 
         var start = atTime + tween.Delay;
         var end = start + tween.TotalDuration;

@@ -35,6 +35,12 @@ public abstract class Tween
     public int Loops { get; internal set; } = 1;
     public LoopType LoopType { get; internal set; }
     public UpdateMode UpdateMode { get; internal set; }
+    /// <summary>
+    /// Units per second for a speed-based tween (0 for one that runs for its duration): its duration
+    /// is its distance ÷ this speed, measured when it starts.
+    /// </summary>
+    public float Speed { get; internal set; }
+    public bool IsSpeedBased => Speed > 0f;
     /// <summary>What the tween animates, so it can be killed with its object.</summary>
     public object? Target { get; internal set; }
 
@@ -133,6 +139,7 @@ public abstract class Tween
         _loop = 0;
         _elapsed = 0;
         OnBegin();
+        if (IsSpeedBased) Duration = DurationAtSpeed(MeasureDistance());
         StartCallback?.Invoke();
         return !_killed;
     }
@@ -236,6 +243,17 @@ public abstract class Tween
         var t = Duration > 0f ? loopTime / Duration : 1f;
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1) t = 1f - t;
         return Easing.Evaluate(Ease, t);
+    }
+
+    /// <summary>How far a speed-based tween travels in one loop; known once <see cref="OnBegin"/> has run.</summary>
+    private protected virtual float MeasureDistance() =>
+        throw new NotSupportedException(GetType().Name + " cannot be speed-based: it has no distance to travel.");
+
+    // A distance too long to time (or unmeasurable) plays as an instant jump rather than never ending.
+    private float DurationAtSpeed(float distance)
+    {
+        var duration = distance / Speed;
+        return float.IsFinite(duration) && duration > 0f ? duration : 0f;
     }
 
     /// <summary>Reads what the tween starts from; runs when the delay is over.</summary>

@@ -31,6 +31,22 @@ public static class TweenExtensions
         return tween;
     }
 
+    /// <summary>
+    /// Makes the tween travel at <paramref name="unitsPerSecond"/> instead of for its duration: when
+    /// it starts, its duration becomes its distance (from the start value it reads then) ÷ the speed.
+    /// Such a tween cannot go into a sequence, which needs its length in advance.
+    /// </summary>
+    public static T SetSpeedBased<T>(this T tween, float unitsPerSecond) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (!float.IsFinite(unitsPerSecond) || unitsPerSecond <= 0f)
+            throw new ArgumentOutOfRangeException(nameof(unitsPerSecond), unitsPerSecond, "A speed is a finite number of units per second above zero.");
+        ThrowIfNested(tween);
+        if (tween.IsStarted) throw new InvalidOperationException("Set a tween's speed before it starts.");
+        tween.Speed = unitsPerSecond;
+        return tween;
+    }
+
     /// <summary>Which clock drives the tween; inside a sequence the sequence's clock does.</summary>
     public static T SetUpdate<T>(this T tween, UpdateMode mode) where T : Tween
     {

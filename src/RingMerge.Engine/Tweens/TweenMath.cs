@@ -11,6 +11,9 @@ public interface ITweenMath<T> where T : struct
     T Add(T a, T b);
     T Subtract(T a, T b);
     T Scale(T value, float factor);
+
+    /// <summary>How far apart two values are, for speed-based tweens.</summary>
+    float Distance(T from, T to) => throw new NotSupportedException(typeof(T).Name + " values have no distance, so they cannot be tweened at a speed.");
 }
 
 /// <summary>The arithmetic of the value kinds the engine tweens.</summary>
@@ -27,6 +30,7 @@ public static class TweenMath
         public float Add(float a, float b) => a + b;
         public float Subtract(float a, float b) => a - b;
         public float Scale(float value, float factor) => value * factor;
+        public float Distance(float from, float to) => MathF.Abs(to - from);
     }
 
     private sealed class Vector2Math : ITweenMath<Vector2>
@@ -35,6 +39,7 @@ public static class TweenMath
         public Vector2 Add(Vector2 a, Vector2 b) => a + b;
         public Vector2 Subtract(Vector2 a, Vector2 b) => a - b;
         public Vector2 Scale(Vector2 value, float factor) => value * factor;
+        public float Distance(Vector2 from, Vector2 to) => System.Numerics.Vector2.Distance(from, to);
     }
 
     private sealed class ColorMath : ITweenMath<Color>
@@ -51,6 +56,10 @@ public static class TweenMath
         public Color Subtract(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
 
         public Color Scale(Color value, float factor) => new(value.R * factor, value.G * factor, value.B * factor, value.A * factor);
+
+        // The largest channel change, so a speed of 1 moves any channel across its whole range in a second.
+        public float Distance(Color from, Color to) =>
+            MathF.Max(MathF.Max(MathF.Abs(to.R - from.R), MathF.Abs(to.G - from.G)), MathF.Max(MathF.Abs(to.B - from.B), MathF.Abs(to.A - from.A)));
 
         private static float Channel(float value) => Math.Clamp(value, 0f, 1f);
     }

@@ -56,6 +56,8 @@ public sealed class ValueTween<T> : Tween where T : struct
         EndValue = _relative ? _math.Add(StartValue, _endOrChange) : _endOrChange;
     }
 
+    private protected override float MeasureDistance() => _math.Distance(StartValue, EndValue);
+
     private protected override void Render(int loop, float loopTime, bool quiet)
     {
         var from = StartValue;
