@@ -46,6 +46,20 @@ public sealed class ShopTests
         Assert.Same(rig.Shop.PurchaseItems[0], rig.Shop.SpecialOfferItem);
     }
 
+    [Theory]
+    [InlineData(true, "specialOffer")]
+    [InlineData(false, "coinPouch")]
+    public void The_list_starts_with_the_first_shown_entry(bool offerOn, string first)
+    {
+        using var rig = new ShopRig(new Dictionary<string, object> { ["specialOfferEnabled"] = offerOn });
+        rig.StepSeconds(0.1f);
+        var top = rig.Shop.PurchaseItems.Where(item => item.Element!.GameObject.ActiveSelf)
+            .MinBy(item => item.Element!.GameObject.GetRectTransform().ScreenRect.Y)!;
+
+        Assert.Equal(first, top.Id);
+        Assert.Equal(ShopTemplates.EntrySpacing, top.Element!.GameObject.GetRectTransform().AnchoredPosition.Y);
+    }
+
     [Fact]
     public void A_claim_on_the_shop_page_by_pointer_stores_the_coins_at_once_and_flies_them_from_the_entry()
     {

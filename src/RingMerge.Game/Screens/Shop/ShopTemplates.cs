@@ -67,14 +67,12 @@ public static class ShopTemplates
         content.Pivot = UiAnchor.TopLeft;
         content.AnchoredPosition = Vector2.Zero;
 
-        var y = 0f;
         foreach (var item in shop.PurchaseItems)
         {
-            var entry = Entry(scene, content, item, y);
+            var entry = Entry(scene, content, item);
             entry.BuyButtonClicked += element => shop.GrantPurchase(item, element.CoinAnchor);
-            y += EntryHeight + EntrySpacing;
         }
-        content.SizeDelta = new Vector2(0, y + EntrySpacing);
+        content.GameObject.AddComponent<ShopListLayout>().Arrange();
 
         var scroll = viewport.GameObject.AddComponent<ScrollRect>(s => s.Content = content);
         // Sideways swipes on the list still turn the strip's pages.
@@ -207,7 +205,7 @@ public static class ShopTemplates
         _ => IconShape.Rainbow,
     };
 
-    private static ShopItemElement Entry(Scene scene, RectTransform content, PurchaseItem item, float y)
+    private static ShopItemElement Entry(Scene scene, RectTransform content, PurchaseItem item)
     {
         var card = scene.CreateUi<Image>("Entry_" + item.Id, content, i =>
         {
@@ -218,7 +216,7 @@ public static class ShopTemplates
             // The list behind takes the drags; a card only draws.
             i.RaycastTarget = false;
         });
-        card.RectTransform.Place(UiAnchor.Top, new Vector2(0, y + EntrySpacing), new Vector2(EntryWidth, EntryHeight));
+        card.RectTransform.Place(UiAnchor.Top, Vector2.Zero, new Vector2(EntryWidth, EntryHeight));
         var title = UiKit.Text(scene, card.Transform, item.Title, 52, item.IsSpecialOffer ? Palette.Gold : Palette.Cream,
             UiAnchor.TopLeft, new Vector2(40, 22), new Vector2(600, 66));
         title.Alignment = TextAlign.Left;
