@@ -57,7 +57,9 @@ public sealed class ShopTests
             .MinBy(item => item.Element!.GameObject.GetRectTransform().ScreenRect.Y)!;
 
         Assert.Equal(first, top.Id);
-        Assert.Equal(ShopTemplates.EntrySpacing, top.Element!.GameObject.GetRectTransform().AnchoredPosition.Y);
+        var card = top.Element!.GameObject.GetRectTransform();
+        Assert.Equal(ShopTemplates.EntrySpacing, card.AnchoredPosition.Y);
+        Assert.Equal(rig.Host.Scene.Find("ShopList")!.GetRectTransform().ScreenRect.Center.X, card.ScreenRect.Center.X, 1f);
     }
 
     [Fact]

@@ -37,7 +37,8 @@ public sealed class ShopListLayout : Component
             entry.AnchoredPosition = new Vector2(0, y);
             y += EntryHeight + Spacing;
         }
-        Content.SizeDelta = new Vector2(Content.SizeDelta.X, y);
+        // Stretched across the list, so only its height is its own.
+        Content.SizeDelta = new Vector2(0, y);
     }
 
     // One bit per entry: a catalogue has far fewer than 64.
