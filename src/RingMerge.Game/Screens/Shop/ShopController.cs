@@ -220,6 +220,7 @@ public sealed class ShopController : SingletonBehaviour<ShopController>
         }
         _offerEndTime = endTime;
         _offerTimerRunning = true;
+        _shownSeconds = -1;
         SetTimerState(TimerState.Started);
         SetTimerState(TimerState.Running);
         ShowOfferViews(true);
