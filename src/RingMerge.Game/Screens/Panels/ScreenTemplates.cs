@@ -54,6 +54,7 @@ public static class ScreenTemplates
         panel.LeaderboardButton = leaderboard;
         panel.JokerButton = joker.GameObject;
         joker.GameObject.SetActive(false);
+        HourlyReward.HourlyRewardTemplate.Create(scene, root);
         return panel;
     }
 
