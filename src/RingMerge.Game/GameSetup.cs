@@ -39,6 +39,7 @@ public static class GameSetup
         backdrop.AddComponent<PlayFieldBackdrop>(b => b.SortingOrder = -100);
 
         host.Scene.Create("ScoreController").AddComponent<ScoreController>();
+        Screens.Medals.MedalTemplates.CreateController(host.Scene);
         // After the score controller, whose gains it collects; the client listens for the service's reply from here on.
         host.Scene.Create("LeaderboardController").AddComponent<LeaderboardController>();
         _ = TalGmLeaderboard.Instance;

@@ -64,6 +64,7 @@ public static class HourlyRewardTemplate
 
         var claim = UiKit.TextButton(scene, card.Transform, "CLAIM", UiAnchor.Bottom, new Vector2(0, -10), new Vector2(228, 50), Palette.Mint);
         claim.GameObject.Name = "ClaimButton";
+        claim.GameObject.GetComponentInChildren<Label>()!.FontSize = 36;
 
         return root.GameObject.AddComponent<HourlyRewardElement>(e =>
         {

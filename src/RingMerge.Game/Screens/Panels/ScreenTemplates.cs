@@ -55,6 +55,7 @@ public static class ScreenTemplates
         panel.JokerButton = joker.GameObject;
         joker.GameObject.SetActive(false);
         HourlyReward.HourlyRewardTemplate.Create(scene, root);
+        Medals.MedalTemplates.Create(scene, root);
         return panel;
     }
 
