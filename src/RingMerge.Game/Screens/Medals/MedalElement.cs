@@ -9,11 +9,15 @@ namespace RingMerge.Game.Screens.Medals;
 public sealed class MedalElement : Component
 {
     public const string PlaceHolderMarker = "{PlaceHolder}";
+    /// <summary>How far toward black a medal not earned is drawn.</summary>
+    public const float DarkeningShade = 0.62f;
 
     private MedalData _data;
 
     public Icon? IconView { get; set; }
     public GameObject? BlackenContainer { get; set; }
+    /// <summary>The darkened copy of the medal the darkening shows, tinted after the medal.</summary>
+    public Icon? BlackenIcon { get; set; }
     public GameObject? HintContainer { get; set; }
     public Label? HintText { get; set; }
     /// <summary>The hint as written, with "{PlaceHolder}" where the medal's own text goes.</summary>
@@ -32,6 +36,11 @@ public sealed class MedalElement : Component
             IconView.Shape = _data.Icon.Shape;
             IconView.Color = _data.Icon.Tint;
             IconView.GameObject.SetActive(true);
+        }
+        if (BlackenIcon is not null)
+        {
+            BlackenIcon.Shape = _data.Icon.Shape;
+            BlackenIcon.Color = _data.Icon.Tint.Shade(-DarkeningShade);
         }
         UpdateValues();
         if (HintText is not null) HintText.Text = HintTemplate.Replace(PlaceHolderMarker, _data.PlaceHolderText ?? string.Empty, StringComparison.Ordinal);

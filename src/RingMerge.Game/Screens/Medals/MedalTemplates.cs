@@ -19,7 +19,7 @@ public static class MedalTemplates
     public const float SlotWidth = 124f;
     public const float IconSize = 84f;
 
-    /// <summary>Each rank's tint, from bronze up; the placeholder is the medal in grey under a dark veil.</summary>
+    /// <summary>Each rank's tint, from bronze up; a medal not earned is drawn in its tint darkened.</summary>
     public static readonly IReadOnlyList<(Rank Rank, Color Tint)> Medals =
     [
         (Rank.Bronz, Color.FromHex("#D58A4A")),
@@ -94,8 +94,8 @@ public static class MedalTemplates
         slot.Place(UiAnchor.TopLeft, new Vector2((StripWidth - SlotWidth * Medals.Count) / 2 + index * SlotWidth, 0), new Vector2(SlotWidth, StripHeight));
         var icon = scene.CreateUi<Icon>("Icon", slot, i => i.Shape = IconShape.Medal);
         icon.RectTransform.Place(UiAnchor.Top, new Vector2(0, 12), new Vector2(IconSize, IconSize));
-        var veil = Veiled(scene, slot, IconSize);
-        veil.RectTransform.Place(UiAnchor.Top, new Vector2(0, 12), new Vector2(IconSize, IconSize));
+        var darkened = scene.CreateUi<Icon>("Blacken", slot, i => i.Shape = IconShape.Medal);
+        darkened.RectTransform.Place(UiAnchor.Top, new Vector2(0, 12), new Vector2(IconSize, IconSize));
 
         var hint = scene.CreateUi<Image>("Hint", slot, i =>
         {
@@ -116,13 +116,14 @@ public static class MedalTemplates
         return slot.GameObject.AddComponent<MedalElement>(e =>
         {
             e.IconView = icon;
-            e.BlackenContainer = veil.GameObject;
+            e.BlackenContainer = darkened.GameObject;
+            e.BlackenIcon = darkened;
             e.HintContainer = hint.GameObject;
             e.HintText = text;
         });
     }
 
-    /// <summary>A medal not earned: the medal in grey under a dark veil.</summary>
+    /// <summary>The button's placeholder while no medal is earned: the medal in grey under a dark veil.</summary>
     private static Icon Veiled(Scene scene, Transform parent, float size)
     {
         var grey = scene.CreateUi<Icon>("Blacken", parent, i =>
