@@ -64,7 +64,10 @@ public static class HourlyRewardTemplate
 
         var claim = UiKit.TextButton(scene, card.Transform, "CLAIM", UiAnchor.Bottom, new Vector2(0, -10), new Vector2(228, 50), Palette.Mint);
         claim.GameObject.Name = "ClaimButton";
-        claim.GameObject.GetComponentInChildren<Label>()!.FontSize = 36;
+        // The kit's caption margin is for taller buttons; this one is a slim bar.
+        var caption = claim.GameObject.GetComponentInChildren<Label>()!;
+        caption.FontSize = 34;
+        caption.RectTransform.Stretch(12, 2, 12, 2);
 
         return root.GameObject.AddComponent<HourlyRewardElement>(e =>
         {

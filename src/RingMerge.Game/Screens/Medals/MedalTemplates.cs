@@ -103,7 +103,7 @@ public static class MedalTemplates
             i.CornerRadius = 17;
             i.RaycastTarget = false;
         });
-        hint.RectTransform.Place(UiAnchor.Top, new Vector2(0, 98), new Vector2(SlotWidth + 40, 34));
+        hint.RectTransform.Place(UiAnchor.Top, new Vector2(0, 98), new Vector2(SlotWidth + 20, 34));
         var text = scene.CreateUi<Label>("HintText", hint.Transform, l =>
         {
             l.FontSize = 26;
