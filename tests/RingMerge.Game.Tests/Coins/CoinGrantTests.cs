@@ -51,7 +51,7 @@ public sealed class CoinGrantTests
         rig.Step(rig.Animator.GetDuration());
         Assert.Equal(130, rig.Shown);
         Assert.False(rig.Animator.IsMoving);
-        Assert.All(Enumerable.Range(0, rig.Animator.CrystalCount), i => Assert.False(rig.Animator.CrystalAt(i).GameObject.ActiveSelf));
+        Assert.All(Enumerable.Range(0, rig.Animator.CrystalCount), i => Assert.False(rig.Animator.IsCrystalShown(i)));
     }
 
     [Fact]

@@ -28,11 +28,14 @@ public static class CoinGrant
             return;
         }
         var hold = Hold;
-        var animator = flyFrom is null ? null : MovingCrystalAnimator.Instance;
-        // Ending the running flight first: what it held shows now, and its crystals cannot release
+        // A flight under way ends first: what it held shows now, and its crystals cannot release
         // the hold this grant takes.
-        hold.Release(atOnce: true);
-        MovingCrystalAnimator.Instance?.Stop();
+        if (hold.HeldAmount is not null)
+        {
+            hold.Release(atOnce: true);
+            MovingCrystalAnimator.Instance?.Stop();
+        }
+        var animator = flyFrom is null ? null : MovingCrystalAnimator.Instance;
 
         var before = PlayerData.CoinAmount;
         if (animator is not null) hold.Take(before);

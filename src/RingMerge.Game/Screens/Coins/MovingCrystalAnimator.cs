@@ -44,11 +44,16 @@ public sealed class MovingCrystalAnimator : SingletonBehaviour<MovingCrystalAnim
         var rect = crystal.RectTransform;
         rect.SetAnchors(UiAnchor.TopLeft, UiAnchor.TopLeft);
         rect.Pivot = UiAnchor.Center;
-        crystal.GameObject.SetActive(false);
-        _crystals.Add(new Crystal(crystal));
+        var group = crystal.GameObject.GetComponent<CanvasGroup>() ?? crystal.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        var added = new Crystal(crystal, group);
+        added.Hide();
+        _crystals.Add(added);
     }
 
     public Graphic CrystalAt(int index) => _crystals[index].Picture;
+
+    public bool IsCrystalShown(int index) => _crystals[index].IsShown;
 
     /// <summary>The crystals start from the centre of <paramref name="source"/> as it is drawn now.</summary>
     public void SetStartPosition(RectTransform source)
@@ -84,7 +89,7 @@ public sealed class MovingCrystalAnimator : SingletonBehaviour<MovingCrystalAnim
             crystal.HasArrived = false;
             crystal.Place(_start);
             crystal.Picture.Transform.LocalScale = Vector2.One;
-            crystal.Picture.GameObject.SetActive(true);
+            crystal.Show();
         }
         IsMoving = _crystals.Count > 0;
         if (!IsMoving) RunPendingCallbacks();
@@ -95,7 +100,7 @@ public sealed class MovingCrystalAnimator : SingletonBehaviour<MovingCrystalAnim
     {
         if (!IsMoving) return;
         IsMoving = false;
-        foreach (var crystal in _crystals) crystal.Picture.GameObject.SetActive(false);
+        foreach (var crystal in _crystals) crystal.Hide();
         RunPendingCallbacks();
     }
 
@@ -139,7 +144,7 @@ public sealed class MovingCrystalAnimator : SingletonBehaviour<MovingCrystalAnim
     private void Arrive(Crystal crystal)
     {
         crystal.HasArrived = true;
-        crystal.Picture.GameObject.SetActive(false);
+        crystal.Hide();
         VibrationController.Vibrate(VibrationIntensity.Normal);
         _arrived++;
         if (_arrived == 1) RunFirst();
@@ -170,12 +175,17 @@ public sealed class MovingCrystalAnimator : SingletonBehaviour<MovingCrystalAnim
         last?.Invoke();
     }
 
-    private sealed class Crystal(Graphic picture)
+    // Shown and hidden through its group's alpha: switching objects on and off costs allocations
+    // on every crystal, every burst.
+    private sealed class Crystal(Graphic picture, CanvasGroup group)
     {
         public Graphic Picture { get; } = picture;
         public Vector2 Offset { get; set; }
         public bool HasArrived { get; set; }
+        public bool IsShown => group.Alpha > 0f;
 
         public void Place(Vector2 point) => Picture.RectTransform.AnchoredPosition = point;
+        public void Show() => group.Alpha = 1f;
+        public void Hide() => group.Alpha = 0f;
     }
 }
