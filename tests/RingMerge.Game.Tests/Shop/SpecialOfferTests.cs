@@ -125,11 +125,15 @@ public sealed class SpecialOfferTests
     }
 
     [Fact]
-    public void The_popup_grants_once_however_often_its_claim_is_pressed_while_it_closes()
+    public void The_offer_button_opens_the_popup_which_grants_once_however_often_its_claim_is_pressed()
     {
         using var rig = new ShopRig();
         var coins = PlayerData.CoinAmount;
-        rig.Shop.OpenSpecialOfferPopup(isAutomatic: false);
+        var button = rig.Shop.SpecialOfferButton!;
+        Assert.True(button.TimerHolder!.ActiveSelf);
+        Assert.Equal(rig.Shop.SpecialOfferTimeDiffAsString, button.TimerText!.Text);
+
+        rig.Tap(button.Button!);
         rig.StepSeconds(1f);
         var popup = Assert.IsType<SpecialOfferPopup>(Game.Navigation.Nav.Popup!.ActiveView);
         Assert.Equal("5k", popup.CoinText!.Text);
