@@ -45,6 +45,22 @@ public sealed class ShuffleTests
     }
 
     [Fact]
+    public void The_back_key_declines_the_offer()
+    {
+        using var rig = Start(EightBalls);
+        var shuffles = Count(rig);
+        PlayerData.PlayerLevel = 5;
+        Assert.NotNull(WaitForOffer(rig, ShuffleController.CheckDelaySeconds + 1f));
+
+        rig.Host.Script.Tap(Engine.Input.Key.Escape);
+        rig.StepSeconds(1f);
+
+        Assert.Null(Nav.Popup!.ActiveView);
+        Assert.Empty(shuffles);
+        Assert.Equal(8, PlayerData.NextShuffleCheckLevel);
+    }
+
+    [Fact]
     public void No_offer_while_a_multiplier_runs()
     {
         using var rig = Start(EightBalls);
