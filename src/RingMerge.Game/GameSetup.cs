@@ -2,6 +2,7 @@ using RingMerge.Engine.Core;
 using RingMerge.Engine.Net;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Gameplay.Balloons;
 using RingMerge.Game.Gameplay.Multipliers;
 using RingMerge.Game.Leaderboards.Client;
 using RingMerge.Game.Leaderboards.Controller;
@@ -45,6 +46,8 @@ public static class GameSetup
         host.Scene.Create("LeaderboardController").AddComponent<LeaderboardController>();
         _ = TalGmLeaderboard.Instance;
         HudTemplate.Create(host.Scene);
+        Screens.Feedback.FeedbackTemplate.Create(host.Scene);
+        BalloonTemplates.Create(host.Scene);
         host.Scene.Create("ShuffleController").AddComponent<Gameplay.Shuffle.ShuffleController>();
 
         var controllerObject = host.Scene.CreateInactive("GameController");

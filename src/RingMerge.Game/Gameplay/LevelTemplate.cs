@@ -13,11 +13,12 @@ public static class LevelTemplate
         var root = scene.CreateInactive("Level");
         var ringObject = scene.Create("Ring", root.Transform);
         var ring = ringObject.AddComponent<BallSortingController>();
-        scene.Create("RingTrack", root.Transform).AddComponent<RingTrack>(t =>
+        var track = scene.Create("RingTrack", root.Transform).AddComponent<RingTrack>(t =>
         {
             t.Ring = ring;
             t.SortingOrder = 5;
         });
+        scene.Create("Thorns", root.Transform).AddComponent<ThornsBehaviour>(t => (t.Track, t.SortingOrder) = (track, 6));
         if (withThrower) AddThrower(scene, root, ring);
         var level = root.AddComponent<LevelBehaviour>(l => l.BallSortingController = ring);
         root.SetActive(true);

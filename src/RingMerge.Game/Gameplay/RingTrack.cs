@@ -4,9 +4,9 @@ using RingMerge.Engine.Rendering;
 namespace RingMerge.Game.Gameplay;
 
 /// <summary>
-/// The groove the balls run in: a soft band at the ring's current radius that glows red as the
-/// ring nears its limit, so danger reads before defeat. Once the groove has held still a moment
-/// it is handed to the backdrop's kept picture, and drawn here again as soon as it moves.
+/// The groove the balls run in: a soft band at the ring's current radius (the thorns around it
+/// warn of danger). Once the groove has held still a moment it is handed to the backdrop's kept
+/// picture, and drawn here again as soon as it moves.
 /// </summary>
 public sealed class RingTrack : DrawableComponent
 {
@@ -15,8 +15,6 @@ public sealed class RingTrack : DrawableComponent
 
     private static readonly Color GrooveColor = new(1, 1, 1, 0.07f);
     private static readonly Color HubColor = new(1, 1, 1, 0.05f);
-    private static readonly Color DangerGlow = Color.FromHex("#FF5A6E");
-    private float _danger;
     private Groove? _groove;
     private float _steadyFor;
     private bool _lookedForBackdrop;
@@ -33,13 +31,6 @@ public sealed class RingTrack : DrawableComponent
             renderer.DrawRing(Center, InnerRadius, OuterRadius, GrooveColor);
             renderer.DrawCircle(Center, HubRadius, HubColor);
         }
-    }
-
-    protected override void Update()
-    {
-        if (Ring is null) return;
-        var near = Ring.IsInitialized && Ring.Balls.Count >= Ring.MaxBallCount - 5 ? 1f : 0f;
-        _danger += (near - _danger) * MathF.Min(1f, Time.UnscaledDeltaTime * 4f);
     }
 
     // Before the scene draws: the backdrop, drawn first, must know whether it holds the groove.
@@ -59,16 +50,16 @@ public sealed class RingTrack : DrawableComponent
     public override void Draw(IRenderer renderer)
     {
         if (CurrentGroove() is not { } groove) return;
-        if (!HeldByBackdrop(groove)) renderer.DrawRing(groove.Center, groove.InnerRadius, groove.OuterRadius, GrooveColor);
-        if (_danger > 0.01f)
-            renderer.DrawRing(groove.Center, groove.OuterRadius, groove.OuterRadius + 10f, DangerGlow.WithAlpha(0.55f * _danger));
-        if (!HeldByBackdrop(groove)) renderer.DrawCircle(groove.Center, groove.HubRadius, HubColor);
+        if (HeldByBackdrop(groove)) return;
+        renderer.DrawRing(groove.Center, groove.InnerRadius, groove.OuterRadius, GrooveColor);
+        renderer.DrawCircle(groove.Center, groove.HubRadius, HubColor);
     }
 
     private bool HeldByBackdrop(Groove groove) =>
         Backdrop is { IsActiveAndEnabled: true } backdrop && backdrop.Groove == groove;
 
-    private Groove? CurrentGroove()
+    /// <summary>Where the groove lies now; none while the ring is not built or is empty.</summary>
+    public Groove? CurrentGroove()
     {
         if (Ring is null || !Ring.IsInitialized || Ring.Balls.Count == 0) return null;
         var center = PlayFieldProjection.WorldToScreen(Ring.Transform.Position);

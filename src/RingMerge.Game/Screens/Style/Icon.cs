@@ -64,12 +64,7 @@ public sealed class Icon : Graphic
                 renderer.DrawRing(o, s * 0.45f, s * 0.58f, Faded(Palette.GoldDeep, alpha));
                 break;
             case IconShape.Star:
-                for (var i = 0; i < 5; i++)
-                {
-                    var a = (i * 72f - 90f) * (MathF.PI / 180f);
-                    renderer.DrawLine(o, o + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s, s * 0.42f, c);
-                }
-                renderer.DrawCircle(o, s * 0.38f, c);
+                DrawFilledStar(renderer, o, s, c);
                 break;
             case IconShape.Back:
                 renderer.DrawLine(o + new Vector2(s * 0.3f, -s * 0.7f), o + new Vector2(-s * 0.4f, 0), w, c);
@@ -159,6 +154,31 @@ public sealed class Icon : Graphic
                     renderer.DrawLine(new Vector2(x, o.Y - half), new Vector2(x, o.Y + half), s * 0.16f, c);
                 }
                 break;
+        }
+    }
+
+    // Five points filled the way the play triangle is: strokes across each point, narrowing to its tip,
+    // around the inner pentagon's circle.
+    private static void DrawFilledStar(IRenderer renderer, Vector2 centre, float radius, Color color)
+    {
+        const int strokesPerPoint = 5;
+        var inner = radius * 0.45f;
+        var baseDistance = inner * MathF.Cos(MathF.PI / 5f);
+        var baseHalfWidth = inner * MathF.Sin(MathF.PI / 5f);
+        var length = radius - baseDistance;
+        renderer.DrawCircle(centre, baseDistance * 1.04f, color);
+        for (var i = 0; i < 5; i++)
+        {
+            var angle = (i * 72f - 90f) * (MathF.PI / 180f);
+            var along = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var across = new Vector2(-along.Y, along.X);
+            for (var k = 0; k < strokesPerPoint; k++)
+            {
+                var t = (k + 0.5f) / strokesPerPoint;
+                var middle = centre + along * (baseDistance + t * length);
+                var half = baseHalfWidth * (1f - t) + radius * 0.02f;
+                renderer.DrawLine(middle - across * half, middle + across * half, length / strokesPerPoint * 1.1f, color);
+            }
         }
     }
 
