@@ -42,6 +42,7 @@ public static class GameSetup
 
         host.Scene.Create("ScoreController").AddComponent<ScoreController>();
         host.Scene.Create("MultiplierController").AddComponent<MultiplierController>();
+        Screens.Medals.MedalTemplates.CreateController(host.Scene);
         // After the score controller, whose gains it collects; the client listens for the service's reply from here on.
         host.Scene.Create("LeaderboardController").AddComponent<LeaderboardController>();
         _ = TalGmLeaderboard.Instance;

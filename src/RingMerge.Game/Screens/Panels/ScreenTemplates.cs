@@ -58,6 +58,8 @@ public static class ScreenTemplates
         panel.LeaderboardButton = leaderboard;
         panel.JokerButton = joker.GameObject;
         joker.GameObject.SetActive(false);
+        HourlyReward.HourlyRewardTemplate.Create(scene, root);
+        Medals.MedalTemplates.Create(scene, root);
         return panel;
     }
 

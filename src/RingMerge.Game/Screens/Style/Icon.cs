@@ -112,11 +112,18 @@ public sealed class Icon : Graphic
                 renderer.PopClip();
                 break;
             case IconShape.Medal:
-                renderer.DrawLine(o + new Vector2(-s * 0.45f, -s * 0.95f), o + new Vector2(-s * 0.1f, -s * 0.2f), w * 1.6f, Faded(Palette.Coral, alpha));
-                renderer.DrawLine(o + new Vector2(s * 0.45f, -s * 0.95f), o + new Vector2(s * 0.1f, -s * 0.2f), w * 1.6f, Faded(Palette.Sky, alpha));
-                renderer.DrawCircle(o + new Vector2(0, s * 0.3f), s * 0.62f, c);
-                renderer.DrawRing(o + new Vector2(0, s * 0.3f), s * 0.38f, s * 0.46f, Faded(Color.Black.WithAlpha(0.25f), alpha));
+            {
+                // The ribbons take the disc's brightness, so a darkened medal darkens whole.
+                var k = MathF.Max(c.R, MathF.Max(c.G, c.B));
+                var centre = o + new Vector2(0, s * 0.3f);
+                renderer.DrawLine(o + new Vector2(-s * 0.45f, -s * 0.95f), o + new Vector2(-s * 0.1f, -s * 0.2f), w * 1.6f, Scaled(Palette.Coral, k, c.A));
+                renderer.DrawLine(o + new Vector2(s * 0.45f, -s * 0.95f), o + new Vector2(s * 0.1f, -s * 0.2f), w * 1.6f, Scaled(Palette.Sky, k, c.A));
+                renderer.DrawCircle(centre, s * 0.62f, c.Shade(-0.25f));
+                renderer.DrawCircle(centre, s * 0.54f, c);
+                renderer.DrawRing(centre, s * 0.34f, s * 0.42f, c.Shade(-0.2f));
+                renderer.DrawCircle(centre + new Vector2(-s * 0.2f, -s * 0.22f), s * 0.09f, Color.White.WithAlpha(0.55f * c.A));
                 break;
+            }
             case IconShape.Gift:
                 renderer.DrawRoundedRectangle(o + new Vector2(-s * 0.75f, -s * 0.35f), new Vector2(s * 1.5f, s * 0.4f), s * 0.08f, c);
                 renderer.DrawRoundedRectangle(o + new Vector2(-s * 0.62f, s * 0.1f), new Vector2(s * 1.24f, s * 0.8f), s * 0.08f, c);
@@ -191,4 +198,7 @@ public sealed class Icon : Graphic
         renderer.DrawLine(o + new Vector2(s * 0.85f, s * endY), o + new Vector2(s * 0.55f, s * (endY - 0.28f)), w, c);
         renderer.DrawLine(o + new Vector2(s * 0.85f, s * endY), o + new Vector2(s * 0.55f, s * (endY + 0.28f)), w, c);
     }
+
+    private static Color Scaled(Color color, float brightness, float alpha) =>
+        new(color.R * brightness, color.G * brightness, color.B * brightness, color.A * alpha);
 }
