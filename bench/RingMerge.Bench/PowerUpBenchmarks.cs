@@ -9,7 +9,8 @@ namespace RingMerge.Bench;
 /// <summary>
 /// The power-up row under the ring: a steady play frame with the three buttons and the shuffle
 /// popup open over it, a frame in which a free count changes (text and badge refreshed), and a
-/// whole undo (ring rebuilt, waiting ball given back) run until the ring is at rest again.
+/// whole undo (ring rebuilt, waiting ball given back) run until the ring is at rest again, on the
+/// play screen with nothing over it.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -19,14 +20,21 @@ public class PowerUpBenchmarks
     private UndoElement _undo = null!;
     private int _count;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(SteadyFrameWithPopup), nameof(CountChangedFrame)])]
     public void Setup()
     {
-        _game = BenchScenes.RingAtRest(12);
-        _undo = _game.Host.Scene.FindObjectOfType<UndoElement>() ?? throw new InvalidOperationException("No undo button.");
+        SetupWithoutPopup();
         _game.Context.Navigation.RegisterPopup(ContentTypes.ShufflePopup, stackOrder: true);
         _game.Host.StepFrames(240, BenchScenes.FrameTime);
         if (Nav.Popup?.ActiveView?.ContentType != ContentTypes.ShufflePopup) throw new InvalidOperationException("The shuffle popup did not open.");
+    }
+
+    // An undo is a tap on the play screen: no popup lies over it.
+    [GlobalSetup(Target = nameof(WholeUndo))]
+    public void SetupWithoutPopup()
+    {
+        _game = BenchScenes.RingAtRest(12);
+        _undo = _game.Host.Scene.FindObjectOfType<UndoElement>() ?? throw new InvalidOperationException("No undo button.");
     }
 
     [GlobalCleanup]

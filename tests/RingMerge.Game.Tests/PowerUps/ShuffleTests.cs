@@ -21,27 +21,47 @@ public sealed class ShuffleTests
     [Theory]
     [InlineData(8, true)]
     [InlineData(5, false)]
-    public void A_level_up_to_5_offers_the_shuffle_only_to_a_full_enough_ring_and_either_way_the_next_offer_is_at_8(int balls, bool offered)
+    public void Level_ups_to_5_and_8_offer_the_shuffle_only_to_a_full_enough_ring_and_each_check_moves_the_next_one_3_levels_on(int balls, bool offered)
     {
         using var rig = Start(balls == 8 ? EightBalls : FiveBalls);
         var shuffles = Count(rig);
         Assert.Equal(5, PlayerData.NextShuffleCheckLevel);
 
-        PlayerData.PlayerLevel = 5;
-        var popup = WaitForOffer(rig, seconds: ShuffleController.CheckDelaySeconds + 1f);
-        Assert.Equal(offered, popup is not null);
-        if (popup is not null)
+        foreach (var (level, next) in new[] { (5, 8), (6, 8), (8, 11) })
         {
-            Assert.Equal("Stars for 30 Mins!", popup.BonusTimeText!.Text);
-            Tap(rig, popup.DeclineButton!);
-            rig.StepSeconds(1f);
-            Assert.Null(Nav.Popup!.ActiveView);
+            PlayerData.PlayerLevel = level;
+            var popup = WaitForOffer(rig, seconds: ShuffleController.CheckDelaySeconds + 1f);
+            Assert.Equal(offered && level != 6, popup is not null);
+            if (popup is not null)
+            {
+                Assert.Equal("Stars for 30 Mins!", popup.BonusTimeText!.Text);
+                Tap(rig, popup.DeclineButton!);
+                rig.StepSeconds(1f);
+                Assert.Null(Nav.Popup!.ActiveView);
+            }
+            Assert.Equal(next, PlayerData.NextShuffleCheckLevel);
         }
 
-        Assert.Equal(8, PlayerData.NextShuffleCheckLevel);
+        Assert.Equal(offered ? 2 : 0, rig.Opened.Count(p => p.ContentType == ContentTypes.ShufflePopup));
         Assert.Empty(shuffles);
         Assert.Equal(1, PlayerData.CurrentMultiplier);
         Assert.False(MultiplierController.Instance!.IsTimerActive);
+    }
+
+    [Fact]
+    public void The_back_key_declines_the_offer()
+    {
+        using var rig = Start(EightBalls);
+        var shuffles = Count(rig);
+        PlayerData.PlayerLevel = 5;
+        Assert.NotNull(WaitForOffer(rig, ShuffleController.CheckDelaySeconds + 1f));
+
+        rig.Host.Script.Tap(Engine.Input.Key.Escape);
+        rig.StepSeconds(1f);
+
+        Assert.Null(Nav.Popup!.ActiveView);
+        Assert.Empty(shuffles);
+        Assert.Equal(8, PlayerData.NextShuffleCheckLevel);
     }
 
     [Fact]

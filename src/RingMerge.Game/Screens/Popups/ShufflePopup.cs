@@ -18,6 +18,8 @@ public sealed class ShufflePopup : PopupView
     public const string BonusTimeFormat = "Stars for {0} Mins!";
 
     public Label? BonusTimeText { get; set; }
+    /// <summary>The back key answers no, as the decline button does.</summary>
+    public override bool AllowsBack => true;
     public Button? AcceptButton { get; set; }
     public Button? DeclineButton { get; set; }
 
