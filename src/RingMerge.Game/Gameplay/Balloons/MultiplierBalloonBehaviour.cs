@@ -59,7 +59,6 @@ public sealed class MultiplierBalloonBehaviour : DrawableComponent
     /// <summary>Where the body is drawn: its place on the route plus the bob.</summary>
     public Vector2 BodyPosition => Transform.Position + _floatOffset;
     public float MoveSpeed { get; private set; }
-    public Tween? MoveTween => _moveTween;
 
     private static MultiplierNotices Notices => Singleton<MultiplierNotices>.Instance;
 
