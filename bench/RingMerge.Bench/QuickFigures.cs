@@ -32,6 +32,33 @@ public static class QuickFigures
 
         PrintAutoplay();
         PrintSuppressedLog();
+        PrintPowerUps();
+    }
+
+    private static void PrintPowerUps()
+    {
+        var bench = new PowerUpBenchmarks();
+        bench.Setup();
+        var (steady, steadyBytes) = Measure(bench.SteadyFrameWithPopup, 5000);
+        var (count, countBytes) = Measure(bench.CountChangedFrame, 5000);
+        Console.WriteLine($"power-up row, shuffle popup open: {steady:F2} µs/frame, {steadyBytes:F1} B/frame; a count changing every frame: {count:F2} µs/frame, {countBytes:F1} B/frame");
+        bench.Cleanup();
+
+        using var game = BenchScenes.RingAtRest(12);
+        var undo = game.Host.Scene.FindObjectOfType<RingMerge.Game.Gameplay.PowerUps.UndoElement>()!;
+        PowerUpBenchmarks.UndoOnce(game, undo);
+        var watch = Stopwatch.StartNew();
+        long bytes = 0;
+        var frames = 0;
+        for (var i = 0; i < 1000; i++)
+        {
+            var (f, b) = PowerUpBenchmarks.UndoOnce(game, undo);
+            frames += f;
+            bytes += b;
+        }
+        watch.Stop();
+        Console.WriteLine($"whole undo, 12 balls: {frames / 1000.0:F1} frames, {watch.Elapsed.TotalMicroseconds / 1000:F0} µs and {bytes / 1000} B per undo " +
+                          $"(the rebuilt ring's balls), {game.Host.Routines.Count} routines left");
     }
 
     private static void PrintSuppressedLog()

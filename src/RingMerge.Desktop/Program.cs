@@ -5,7 +5,6 @@ using RingMerge.Engine.Input;
 using RingMerge.Engine.Raylib;
 using RingMerge.Engine.Storage;
 using RingMerge.Game;
-using RingMerge.Game.Ads.Triggers;
 using RingMerge.Service;
 
 var (options, error) = DesktopOptions.Parse(args);
@@ -57,7 +56,6 @@ static int Play(DesktopOptions options)
             var context = DesktopContext.Create(host, url, settings, launchUrls: true, options.AdNetwork);
             context.SavesProgress = store.IsBackedByFile;
             GameSetup.Build(context, options.WritesDebugLog);
-            RewardedAdDeveloperKey.AddTo(host.Scene);
         }
         if (options.OpenScreen is { } screen) GameSetup.OpenWhenReady(screen);
         if (options.ScreenshotPath is not null) host.SaveScreenshotAfterFrame(options.Frames!.Value, options.ScreenshotPath);

@@ -42,11 +42,14 @@ public static class GameSetup
 
         host.Scene.Create("ScoreController").AddComponent<ScoreController>();
         host.Scene.Create("MultiplierController").AddComponent<MultiplierController>();
+        Screens.Medals.MedalTemplates.CreateController(host.Scene);
         // After the score controller, whose gains it collects; the client listens for the service's reply from here on.
         host.Scene.Create("LeaderboardController").AddComponent<LeaderboardController>();
         _ = TalGmLeaderboard.Instance;
         HudTemplate.Create(host.Scene);
+        Screens.Feedback.FeedbackTemplate.Create(host.Scene);
         BalloonTemplates.Create(host.Scene);
+        host.Scene.Create("ShuffleController").AddComponent<Gameplay.Shuffle.ShuffleController>();
 
         var controllerObject = host.Scene.CreateInactive("GameController");
         var cursor = host.Scene.CreateInactive("FakeCursor").AddComponent<FakeCursor>(c => c.SortingOrder = 100_000);

@@ -67,7 +67,8 @@ public abstract class Component : IDestroyable
         }
         if (!_enabled || IsLive) return;
         IsLive = true;
-        Safely(OnEnable);
+        // Written out, as the frame's steps are, so showing a pooled object allocates nothing.
+        try { OnEnable(); } catch (Exception e) { Report(e); }
     }
 
     internal void Deactivate()
@@ -75,7 +76,7 @@ public abstract class Component : IDestroyable
         if (!IsLive) return;
         IsLive = false;
         Host.Routines.StopAllOwnedBy(this);
-        Safely(OnDisable);
+        try { OnDisable(); } catch (Exception e) { Report(e); }
     }
 
     /// <summary>Runs when the engine destroys the component at the end of the frame.</summary>

@@ -3,6 +3,8 @@ using System.Numerics;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Routines;
 using RingMerge.Game.Foundation;
+using RingMerge.Game.Gameplay.PowerUps;
+using RingMerge.Game.Gameplay.Shuffle;
 using RingMerge.Game.Haptics;
 using RingMerge.Game.Navigation;
 
@@ -146,6 +148,18 @@ public sealed class BallSortingController : Component
             // A ring stored in the middle of a chain goes on where the last session stopped.
             if (GetMergeableBalls() is not null) TryMerge();
         });
+    }
+
+    protected override void OnEnable()
+    {
+        UndoElement.UndoUsed += OnUndoUsed;
+        ShuffleController.OnShuffleStarted += ShuffleBalls;
+    }
+
+    protected override void OnDisable()
+    {
+        UndoElement.UndoUsed -= OnUndoUsed;
+        ShuffleController.OnShuffleStarted -= ShuffleBalls;
     }
 
     protected override void OnDestroy()

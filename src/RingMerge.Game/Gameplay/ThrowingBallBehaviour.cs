@@ -4,6 +4,7 @@ using RingMerge.Engine.Core;
 using RingMerge.Engine.Routines;
 using RingMerge.Engine.Tweens;
 using RingMerge.Game.Foundation;
+using RingMerge.Game.Gameplay.PowerUps;
 using RingMerge.Game.Haptics;
 
 namespace RingMerge.Game.Gameplay;
@@ -58,6 +59,18 @@ public sealed class ThrowingBallBehaviour : Component
             BallSortingController.BallMerged += OnBallMerged;
             _subscribed = true;
         });
+    }
+
+    protected override void OnEnable()
+    {
+        UndoElement.UndoUsed += OnUndoUsed;
+        PowerUpElement.PowerUpBallUsed += OnPowerUpBallUsed;
+    }
+
+    protected override void OnDisable()
+    {
+        UndoElement.UndoUsed -= OnUndoUsed;
+        PowerUpElement.PowerUpBallUsed -= OnPowerUpBallUsed;
     }
 
     protected override void OnDestroy()
@@ -152,6 +165,8 @@ public sealed class ThrowingBallBehaviour : Component
         var (number, type) = _lastThrown ?? (PlayerData.LastThrowingBall, PlayerData.LastThrowingBallType);
         CreateBall(number, type);
     }
+
+    public void OnPowerUpBallUsed(PowerUpType type) => OnPowerUpBallUsed(type.ToBallType());
 
     public void OnPowerUpBallUsed(EBallType type)
     {

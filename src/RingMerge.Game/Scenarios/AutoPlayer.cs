@@ -4,6 +4,7 @@ using RingMerge.Game.Gameplay;
 using RingMerge.Engine.Ui;
 using RingMerge.Game.Screens;
 using RingMerge.Game.Screens.Panels;
+using RingMerge.Game.Screens.Popups;
 
 namespace RingMerge.Game.Scenarios;
 
@@ -71,6 +72,14 @@ public sealed class AutoPlayer
         if (Navigation.Nav.Panel?.ActiveView is GameOverPanel { IsOpened: true, ClaimButton: { } claim })
         {
             Press(claim.GameObject.GetRectTransform().ScreenRect.Center);
+            _phase = Phase.Clicking;
+            return;
+        }
+
+        // A shuffle offer is taken, as a player keen on double points would.
+        if (Navigation.Nav.Popup?.ActiveView is ShufflePopup { IsOpened: true, AcceptButton: { } accept })
+        {
+            Press(accept.GameObject.GetRectTransform().ScreenRect.Center);
             _phase = Phase.Clicking;
             return;
         }

@@ -10,16 +10,19 @@ namespace RingMerge.Platform.Ads;
 public sealed class BannerAdView : DrawableComponent
 {
     /// <summary>
-    /// The bottom of the play screen holds the page buttons (240 pixels), the hint line above them
-    /// that tells the player what to do (up to 370) and the throw stick at the right; the strip sits
-    /// just above the hint, under the ring.
+    /// The bottom of the play screen holds the page buttons (240 pixels), the hint line just above
+    /// them that tells the player what to do, the power-up buttons above that, right under the ring,
+    /// and the throw stick at the right; the strip fills the gap between the hint line and the page
+    /// buttons.
     /// </summary>
-    public const float BottomKeptClear = 380f;
+    public const float BottomKeptClear = 240f;
     /// <summary>
-    /// The largest whole scale at which a centred 320×50 strip still clears the throw stick at the
+    /// The largest whole scale at which a centred 320-wide strip still clears the throw stick at the
     /// right edge of the play screen (which begins 210 pixels from that edge).
     /// </summary>
     public const float Scale = 2f;
+    /// <summary>The gap between the hint line and the page buttons: a wide, short strip, as adaptive banners are.</summary>
+    public const float Height = 60f;
 
     private static readonly Color Fill = Color.White;
     private static readonly Color Edge = new(0.70f, 0.72f, 0.75f);
@@ -31,7 +34,7 @@ public sealed class BannerAdView : DrawableComponent
     public BannerAdView() => SortingOrder = int.MaxValue - 1;
 
     /// <summary>Where the strip is drawn, in the 1080×1920 reference space.</summary>
-    public Vector2 Size { get; set; } = new(BannerSize.Standard.Width * Scale, BannerSize.Standard.Height * Scale);
+    public Vector2 Size { get; set; } = new(BannerSize.Standard.Width * Scale, Height);
     public Vector2 Position { get; set; }
     public bool IsShowing { get; private set; }
     public string NetworkName { get; private set; } = "";
@@ -56,10 +59,10 @@ public sealed class BannerAdView : DrawableComponent
         if (!IsShowing) return;
         renderer.DrawRectangle(Position, Size, Fill);
         renderer.DrawRoundedRectangleOutline(Position, Size, 4, 3, Edge);
-        var badgeSize = new Vector2(56, 40);
+        var badgeSize = new Vector2(52, 36);
         var badgeAt = Position + new Vector2(14, (Size.Y - badgeSize.Y) / 2);
         renderer.DrawRoundedRectangle(badgeAt, badgeSize, 8, Badge);
-        renderer.DrawText("Ad", badgeAt + new Vector2(badgeSize.X / 2, 4), 28, Ink, TextAlign.Center);
-        renderer.DrawText(_text, Position + new Vector2(Size.X / 2 + 30, Size.Y / 2 - 18), 34, Ink, TextAlign.Center);
+        renderer.DrawText("Ad", badgeAt + new Vector2(badgeSize.X / 2, 4), 26, Ink, TextAlign.Center);
+        renderer.DrawText(_text, Position + new Vector2(Size.X / 2 + 30, Size.Y / 2 - 16), 30, Ink, TextAlign.Center);
     }
 }

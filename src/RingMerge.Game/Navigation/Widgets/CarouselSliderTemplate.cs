@@ -77,6 +77,7 @@ public static class CarouselSliderTemplate
         });
         bar.Buttons = buttons;
         var shopButton = PageButton(scene, bar.Transform, slider, shopPage, "Shop", active: false);
+        Screens.HourlyReward.HourlyRewardTemplate.AddNotifier(scene, shopButton.Transform);
         var gameButton = PageButton(scene, bar.Transform, slider, gamePage, "Play", active: true);
         var leaderboardButton = PageButton(scene, bar.Transform, slider, leaderboardPage, "Ranks", active: false);
         buttons.AddButton(shopButton);

@@ -36,6 +36,7 @@ public sealed class NewCarouselSlider : Component
     private bool _firstTimeOpen = true;
     private bool _enabledByController = true;
     private bool _locked;
+    private bool _unlockPending;
     private bool _subscribed;
     private bool _initialized;
     private Tween? _settle;
@@ -351,10 +352,17 @@ public sealed class NewCarouselSlider : Component
         ToggleButtons?.Invoke(false);
     }
 
-    private void OnRingSettled() => CoroutineController.DoAfterCondition(_screenFree, _unlock);
+    // Each settled ring would otherwise add its own wait while a popup holds the screen.
+    private void OnRingSettled()
+    {
+        if (_unlockPending) return;
+        _unlockPending = true;
+        CoroutineController.DoAfterCondition(_screenFree, _unlock);
+    }
 
     private void Unlock()
     {
+        _unlockPending = false;
         if (IsDestroyed) return;
         _locked = false;
         ToggleManualScroll(true);

@@ -1,15 +1,20 @@
 using RingMerge.Engine.Ui;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Screens.Coins;
 
 namespace RingMerge.Game.Screens.Hud;
 
-/// <summary>The coin count: it counts up (or down) to each new amount in one second.</summary>
+/// <summary>
+/// The coin count: it counts up (or down) to each new amount in one second. While crystals carry
+/// a grant here it keeps the amount from before the grant, and counts on once the first lands.
+/// </summary>
 public sealed class CoinTextBehaviour : Engine.Core.Component
 {
     public const float CountTime = 1f;
 
     private readonly KiloFormatText _text = new();
+    private CoinHold? _hold;
     private int _shownAmount;
     private int _from;
     private int _to;
@@ -19,8 +24,16 @@ public sealed class CoinTextBehaviour : Engine.Core.Component
     /// <summary>The whole coin badge; hidden when the shop is off.</summary>
     public Engine.Core.GameObject? Badge { get; set; }
 
+    /// <summary>The amount on the badge now (mid-count included).</summary>
+    public int ShownAmount => _shownAmount;
+
+    /// <summary>What the badge shows once its count ends: the held amount during a flight, else the stored one.</summary>
+    private int TargetAmount => _hold?.HeldAmount ?? PlayerData.CoinAmount;
+
     protected override void Start()
     {
+        _hold = Singleton<CoinHold>.Instance;
+        _hold.Changed += OnHoldChanged;
         PlayerData.CoinAmountChanged += OnCoinAmountChanged;
         LevelBehaviour.Instantiated += OnLevelCreated;
         GameController.DoAfterDataLoaded(() =>
@@ -31,12 +44,13 @@ public sealed class CoinTextBehaviour : Engine.Core.Component
                 (Badge ?? GameObject).SetActive(false);
                 return;
             }
-            CountTo(PlayerData.CoinAmount);
+            CountTo(TargetAmount);
         });
     }
 
     protected override void OnDestroy()
     {
+        if (_hold is not null) _hold.Changed -= OnHoldChanged;
         PlayerData.CoinAmountChanged -= OnCoinAmountChanged;
         LevelBehaviour.Instantiated -= OnLevelCreated;
     }
@@ -45,15 +59,26 @@ public sealed class CoinTextBehaviour : Engine.Core.Component
     {
         if (_elapsed >= CountTime) return;
         _elapsed = MathF.Min(CountTime, _elapsed + Time.DeltaTime);
-        Show((int)MathF.Round(_from + (_to - _from) * (_elapsed / CountTime)));
-        if (_elapsed >= CountTime) _shownAmount = PlayerData.CoinAmount;
+        Show((int)Math.Round(_from + ((double)_to - _from) * (_elapsed / CountTime)));
+        if (_elapsed >= CountTime) _shownAmount = TargetAmount;
     }
 
-    private void OnCoinAmountChanged(int? amount) => CountTo(amount ?? PlayerData.CoinAmount);
+    private void OnCoinAmountChanged(int? amount) => CountTo(TargetAmount);
+
+    private void OnHoldChanged(bool atOnce)
+    {
+        if (!atOnce)
+        {
+            CountTo(TargetAmount);
+            return;
+        }
+        _elapsed = CountTime;
+        Show(TargetAmount);
+    }
 
     private void OnLevelCreated(LevelBehaviour level)
     {
-        if (GameController.IsInitialized) CountTo(PlayerData.CoinAmount);
+        if (GameController.IsInitialized) CountTo(TargetAmount);
     }
 
     private void CountTo(int amount)

@@ -90,6 +90,7 @@ public static class HudTemplate
             i.Shape = IconShape.Coin;
         });
         coinIcon.RectTransform.Place(UiAnchor.Left, new Vector2(12, 0), new Vector2(48, 48));
+        Coins.CoinFlightTemplate.Create(scene, coinIcon.RectTransform);
         var coinLabel = scene.CreateUi<Label>("CoinAmount", coins.Transform, l =>
         {
             l.FontSize = 40;

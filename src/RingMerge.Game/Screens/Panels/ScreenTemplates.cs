@@ -3,8 +3,10 @@ using RingMerge.Engine.Core;
 using RingMerge.Engine.Ui;
 using RingMerge.Game.Ads.Overlays;
 using RingMerge.Game.Ads.Triggers;
+using RingMerge.Game.Gameplay.PowerUps;
 using RingMerge.Game.Navigation;
 using RingMerge.Game.Navigation.Widgets;
+using RingMerge.Game.Screens.Popups;
 using RingMerge.Game.Screens.Style;
 
 namespace RingMerge.Game.Screens.Panels;
@@ -19,6 +21,7 @@ public static class ScreenTemplates
         navigation.PanelManager.AddTemplate(ContentTypes.DefeatPanel, parent => GameOver<DefeatPanel>(scene, parent, "The ring is full!", "Claim"));
         navigation.PanelManager.AddTemplate(ContentTypes.VictoryPanel, parent => GameOver<VictoryPanel>(scene, parent, "You won!", "Claim"));
         navigation.PopupManager!.AddTemplate(ContentTypes.UpdateRequiredPopup, parent => UpdateRequired(scene, parent));
+        navigation.PopupManager.AddTemplate(ContentTypes.ShufflePopup, parent => ShufflePopup.Create(scene, parent));
         navigation.OverlayManager!.AddTemplate(ContentTypes.LoadingOverlay, parent => Loading(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.NoInternetOverlay, parent => NoInternetConnectionOverlay.Create(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.AdsNotReadyOverlay, parent => AdNotReadyOverlay.Create(scene, parent));
@@ -32,6 +35,7 @@ public static class ScreenTemplates
         var root = panel.Transform;
         var slider = CarouselSliderTemplate.Create(scene, root);
         sliderMade?.Invoke(slider);
+        PowerUpTemplates.Create(scene, slider.GamePage!);
 
         var vibration = UiKit.IconButton(scene, root, IconShape.Vibration, UiAnchor.TopLeft, new Vector2(40, 40), 88);
         var slash = scene.CreateUi<Icon>("Off", vibration.Transform, i =>
@@ -54,6 +58,8 @@ public static class ScreenTemplates
         panel.LeaderboardButton = leaderboard;
         panel.JokerButton = joker.GameObject;
         joker.GameObject.SetActive(false);
+        HourlyReward.HourlyRewardTemplate.Create(scene, root);
+        Medals.MedalTemplates.Create(scene, root);
         return panel;
     }
 

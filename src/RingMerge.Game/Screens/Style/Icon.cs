@@ -64,12 +64,7 @@ public sealed class Icon : Graphic
                 renderer.DrawRing(o, s * 0.45f, s * 0.58f, Faded(Palette.GoldDeep, alpha));
                 break;
             case IconShape.Star:
-                for (var i = 0; i < 5; i++)
-                {
-                    var a = (i * 72f - 90f) * (MathF.PI / 180f);
-                    renderer.DrawLine(o, o + new Vector2(MathF.Cos(a), MathF.Sin(a)) * s, s * 0.42f, c);
-                }
-                renderer.DrawCircle(o, s * 0.38f, c);
+                DrawFilledStar(renderer, o, s, c);
                 break;
             case IconShape.Back:
                 renderer.DrawLine(o + new Vector2(s * 0.3f, -s * 0.7f), o + new Vector2(-s * 0.4f, 0), w, c);
@@ -117,11 +112,18 @@ public sealed class Icon : Graphic
                 renderer.PopClip();
                 break;
             case IconShape.Medal:
-                renderer.DrawLine(o + new Vector2(-s * 0.45f, -s * 0.95f), o + new Vector2(-s * 0.1f, -s * 0.2f), w * 1.6f, Faded(Palette.Coral, alpha));
-                renderer.DrawLine(o + new Vector2(s * 0.45f, -s * 0.95f), o + new Vector2(s * 0.1f, -s * 0.2f), w * 1.6f, Faded(Palette.Sky, alpha));
-                renderer.DrawCircle(o + new Vector2(0, s * 0.3f), s * 0.62f, c);
-                renderer.DrawRing(o + new Vector2(0, s * 0.3f), s * 0.38f, s * 0.46f, Faded(Color.Black.WithAlpha(0.25f), alpha));
+            {
+                // The ribbons take the disc's brightness, so a darkened medal darkens whole.
+                var k = MathF.Max(c.R, MathF.Max(c.G, c.B));
+                var centre = o + new Vector2(0, s * 0.3f);
+                renderer.DrawLine(o + new Vector2(-s * 0.45f, -s * 0.95f), o + new Vector2(-s * 0.1f, -s * 0.2f), w * 1.6f, Scaled(Palette.Coral, k, c.A));
+                renderer.DrawLine(o + new Vector2(s * 0.45f, -s * 0.95f), o + new Vector2(s * 0.1f, -s * 0.2f), w * 1.6f, Scaled(Palette.Sky, k, c.A));
+                renderer.DrawCircle(centre, s * 0.62f, c.Shade(-0.25f));
+                renderer.DrawCircle(centre, s * 0.54f, c);
+                renderer.DrawRing(centre, s * 0.34f, s * 0.42f, c.Shade(-0.2f));
+                renderer.DrawCircle(centre + new Vector2(-s * 0.2f, -s * 0.22f), s * 0.09f, Color.White.WithAlpha(0.55f * c.A));
                 break;
+            }
             case IconShape.Gift:
                 renderer.DrawRoundedRectangle(o + new Vector2(-s * 0.75f, -s * 0.35f), new Vector2(s * 1.5f, s * 0.4f), s * 0.08f, c);
                 renderer.DrawRoundedRectangle(o + new Vector2(-s * 0.62f, s * 0.1f), new Vector2(s * 1.24f, s * 0.8f), s * 0.08f, c);
@@ -145,10 +147,9 @@ public sealed class Icon : Graphic
                 renderer.DrawLine(o + new Vector2(-s * 0.3f, -s * 0.45f), o + new Vector2(0, -s * 0.2f), MathF.Max(1.5f, w * 0.4f), Faded(Color.White.WithAlpha(0.6f), alpha));
                 break;
             case IconShape.Shuffle:
-                renderer.DrawLine(o + new Vector2(-s * 0.8f, -s * 0.45f), o + new Vector2(s * 0.6f, s * 0.45f), w, c);
-                renderer.DrawLine(o + new Vector2(-s * 0.8f, s * 0.45f), o + new Vector2(s * 0.6f, -s * 0.45f), w, c);
-                renderer.DrawLine(o + new Vector2(s * 0.6f, s * 0.45f), o + new Vector2(s * 0.25f, s * 0.6f), w, c);
-                renderer.DrawLine(o + new Vector2(s * 0.6f, -s * 0.45f), o + new Vector2(s * 0.25f, -s * 0.6f), w, c);
+                // Two crossing lanes, each straight at both ends, each ending in an arrowhead to the right.
+                DrawLane(renderer, o, s, w, c, startY: 0.5f);
+                DrawLane(renderer, o, s, w, c, startY: -0.5f);
                 break;
             case IconShape.Video:
                 renderer.DrawRoundedRectangle(o + new Vector2(-s * 0.85f, -s * 0.5f), new Vector2(s * 1.2f, s), s * 0.15f, c);
@@ -162,4 +163,42 @@ public sealed class Icon : Graphic
                 break;
         }
     }
+
+    // Five points filled the way the play triangle is: strokes across each point, narrowing to its tip,
+    // around the inner pentagon's circle.
+    private static void DrawFilledStar(IRenderer renderer, Vector2 centre, float radius, Color color)
+    {
+        const int strokesPerPoint = 5;
+        var inner = radius * 0.45f;
+        var baseDistance = inner * MathF.Cos(MathF.PI / 5f);
+        var baseHalfWidth = inner * MathF.Sin(MathF.PI / 5f);
+        var length = radius - baseDistance;
+        renderer.DrawCircle(centre, baseDistance * 1.04f, color);
+        for (var i = 0; i < 5; i++)
+        {
+            var angle = (i * 72f - 90f) * (MathF.PI / 180f);
+            var along = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var across = new Vector2(-along.Y, along.X);
+            for (var k = 0; k < strokesPerPoint; k++)
+            {
+                var t = (k + 0.5f) / strokesPerPoint;
+                var middle = centre + along * (baseDistance + t * length);
+                var half = baseHalfWidth * (1f - t) + radius * 0.02f;
+                renderer.DrawLine(middle - across * half, middle + across * half, length / strokesPerPoint * 1.1f, color);
+            }
+        }
+    }
+
+    private static void DrawLane(IRenderer renderer, Vector2 o, float s, float w, Color c, float startY)
+    {
+        var endY = -startY;
+        renderer.DrawLine(o + new Vector2(-s * 0.85f, s * startY), o + new Vector2(-s * 0.35f, s * startY), w, c);
+        renderer.DrawLine(o + new Vector2(-s * 0.35f, s * startY), o + new Vector2(s * 0.25f, s * endY), w, c);
+        renderer.DrawLine(o + new Vector2(s * 0.25f, s * endY), o + new Vector2(s * 0.8f, s * endY), w, c);
+        renderer.DrawLine(o + new Vector2(s * 0.85f, s * endY), o + new Vector2(s * 0.55f, s * (endY - 0.28f)), w, c);
+        renderer.DrawLine(o + new Vector2(s * 0.85f, s * endY), o + new Vector2(s * 0.55f, s * (endY + 0.28f)), w, c);
+    }
+
+    private static Color Scaled(Color color, float brightness, float alpha) =>
+        new(color.R * brightness, color.G * brightness, color.B * brightness, color.A * alpha);
 }
