@@ -11,9 +11,9 @@ namespace RingMerge.Game.Gameplay;
 public sealed class ThornsBehaviour : DrawableComponent
 {
     public const float PulseSeconds = 0.5f;
-    public const int ThornCount = 40;
+    public const int ThornCount = 32;
 
-    public static readonly Color CalmGlow = new(1f, 1f, 1f, 0.16f);
+    public static readonly Color CalmGlow = new(1f, 1f, 1f, 0.1f);
     public static readonly Color DangerGlow = Color.FromHex("#FF5A6E").WithAlpha(0.9f);
 
     // Each thorn's direction, worked out once: drawing them is then only arithmetic.

@@ -112,7 +112,11 @@ public sealed class BalloonTests
         Assert.False(rig.Multiplier.IsTimerActive);
 
         rig.TapBalloon();
-        rig.WatchAd(2.3f);
+        // It waits for the ad where it was tapped, so the ad's end always finds it to burst.
+        var tappedAt = rig.Balloon!.Transform.Position;
+        rig.StepSeconds(1f);
+        Assert.Equal(tappedAt, rig.Balloon!.Transform.Position);
+        rig.WatchAd(1.3f);
         Assert.Equal(1, claims);
         Assert.Null(rig.Balloon);
         Assert.True(rig.Multiplier.IsTimerActive);

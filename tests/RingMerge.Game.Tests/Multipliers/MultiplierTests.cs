@@ -1,6 +1,7 @@
 using RingMerge.Engine.Storage;
 using RingMerge.Game.Gameplay;
 using RingMerge.Game.Gameplay.Multipliers;
+using RingMerge.Game.Screens.Hud;
 using RingMerge.Game.Tests.Ads.Policy;
 
 namespace RingMerge.Game.Tests.Multipliers;
@@ -71,6 +72,10 @@ public sealed class MultiplierTests
         Assert.Equal(2, PlayerData.CurrentMultiplier);
         Assert.Equal(3.5, second.Multiplier.Timer.TotalMinutes, 1);
         Assert.Contains(second.Log, l => l.Contains("Current End Time: " + store.GetString("BonusEndTime"), StringComparison.Ordinal));
+        // The level text stands aside for the multiplier's badge while it runs.
+        var level = second.Host.Scene.FindObjectOfType<LevelTextBehaviour>()!;
+        Assert.False(level.CenterLabel!.GameObject.ActiveSelf);
+        Assert.True(level.SideLabel!.GameObject.ActiveSelf);
 
         second.StepSeconds(3.5f * 60f - 2f);
         Assert.True(second.Multiplier.IsTimerActive);
@@ -78,6 +83,7 @@ public sealed class MultiplierTests
         second.StepSeconds(3f);
         Assert.False(second.Multiplier.IsTimerActive);
         Assert.Equal(1, ended);
+        Assert.True(level.CenterLabel.GameObject.ActiveSelf);
         Assert.Equal(1, PlayerData.CurrentMultiplier);
         Assert.Equal("", store.GetString("BonusEndTime", "missing"));
     }

@@ -46,14 +46,14 @@ public static class BalloonTemplates
         var label = scene.CreateUi<Label>("Multiplier", body.Transform, l =>
         {
             l.Text = "x2";
-            l.FontSize = 44;
+            l.FontSize = 40;
             l.Color = Palette.Cream;
             l.ShadowColor = Palette.Shadow;
             l.ShadowOffset = new Vector2(0, 3);
             l.RaycastTarget = false;
         });
         // On the balloon's round body, which sits above the icon's centre.
-        label.RectTransform.Place(UiAnchor.Center, new Vector2(0, -ButtonSize * 0.13f), new Vector2(ButtonSize * 0.7f, 56));
+        label.RectTransform.Place(UiAnchor.Center, new Vector2(0, -ButtonSize * 0.08f), new Vector2(ButtonSize * 0.7f, 56));
 
         var adBadge = scene.CreateUi<Image>("AdBadge", body.Transform, i =>
         {

@@ -158,16 +158,21 @@ public sealed class BaloonSpawnController : Component
     /// <summary>A balloon now, on a freshly built route; none (and the next one scheduled) when the route cannot be built.</summary>
     public void SpawnBaloon()
     {
-        if (BaloonTemplate is null || BaloonButton is null || !Initialize() || _route is null)
+        if (BaloonTemplate is not { } template || BaloonButton is not { } button)
         {
-            if (BaloonTemplate is null || BaloonButton is null) Log.Error("Balloon couldn't be sent: no balloon template or button is set.");
+            Log.Error("Balloon couldn't be sent: no balloon template or button is set.");
             StartSpawnRoutine(Singleton<GameConfig>.Instance.BaloonSpawnInterval);
             return;
         }
-        if (ActiveBaloon is { } previous) previous.Dispose();
-        var balloon = BaloonTemplate(Scene);
+        if (!Initialize() || _route is not { } route)
+        {
+            StartSpawnRoutine(Singleton<GameConfig>.Instance.BaloonSpawnInterval);
+            return;
+        }
+        ActiveBaloon?.Dispose();
+        var balloon = template(Scene);
         balloon.GameObject.SetActive(true);
-        balloon.Initialize(_moveSpeed, _route, BaloonButton);
+        balloon.Initialize(_moveSpeed, route, button);
         _activeBaloon = balloon;
     }
 

@@ -24,6 +24,7 @@ public sealed class MultiplierBalloonBehaviour : DrawableComponent
     private Tween? _moveTween;
     private Tween? _scaleTween;
     private RectTransform? _button;
+    private MultiplierBalloonElement? _element;
     private Vector2 _floatOffset;
     private Vector2 _floatTarget;
     private double _startTime;
@@ -58,7 +59,6 @@ public sealed class MultiplierBalloonBehaviour : DrawableComponent
     /// <summary>Where the body is drawn: its place on the route plus the bob.</summary>
     public Vector2 BodyPosition => Transform.Position + _floatOffset;
     public float MoveSpeed { get; private set; }
-    public Tween? MoveTween => _moveTween;
 
     private static MultiplierNotices Notices => Singleton<MultiplierNotices>.Instance;
 
@@ -69,6 +69,7 @@ public sealed class MultiplierBalloonBehaviour : DrawableComponent
         ArgumentNullException.ThrowIfNull(button);
         MoveSpeed = moveSpeed;
         _button = button;
+        _element = button.GameObject.GetComponent<MultiplierBalloonElement>();
         Transform.Position = route.Start;
         PlaceButton();
         MultiplierBalloonElement.BalloonMultiplierClaimed += OnMultiplierClaimed;
@@ -97,10 +98,21 @@ public sealed class MultiplierBalloonBehaviour : DrawableComponent
 
     protected override void OnDestroy() => Dispose();
 
+    /// <summary>The balloon waits where it is while its claim's ad plays, so a watched ad always finds it there to burst.</summary>
+    public bool IsHeld => _element is { IsAdRunning: true };
+
+    protected override void Update()
+    {
+        if (_disposed || _moveTween is not { } move) return;
+        if (IsHeld == move.IsPaused) return;
+        if (IsHeld) move.Pause();
+        else move.Play();
+    }
+
     // Bobbing by hand rather than by a new tween per leg, so a flying balloon allocates nothing.
     protected override void FixedUpdate()
     {
-        if (_disposed || _moveTween is null) return;
+        if (_disposed || _moveTween is null || IsHeld) return;
         var step = FloatingSpeed * Time.FixedDeltaTime;
         var toTarget = _floatTarget - _floatOffset;
         var distance = toTarget.Length();

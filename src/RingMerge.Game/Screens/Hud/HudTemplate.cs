@@ -61,13 +61,16 @@ public static class HudTemplate
             l.ShadowOffset = new Vector2(0, 3);
         });
         centre.RectTransform.Stretch(0);
-        var side = scene.CreateUi<Label>("LevelSide", root, l =>
+        // At the bar's left end rather than beside it, where the round buttons' column runs.
+        var side = scene.CreateUi<Label>("LevelSide", barBack.Transform, l =>
         {
             l.FontSize = 40;
-            l.Alignment = TextAlign.Right;
-            l.Color = Cream;
+            l.Alignment = TextAlign.Left;
+            l.Color = Color.White;
+            l.ShadowColor = Ink.WithAlpha(0.7f);
+            l.ShadowOffset = new Vector2(0, 3);
         });
-        side.RectTransform.Place(UiAnchor.TopLeft, new Vector2(20, 250), new Vector2(160, 60));
+        side.RectTransform.Place(UiAnchor.Left, new Vector2(28, 0), new Vector2(200, 60));
         side.GameObject.SetActive(false);
         barBack.GameObject.AddComponent<LevelBarBehaviour>(b => b.Bar = fill);
         barBack.GameObject.AddComponent<LevelTextBehaviour>(t =>

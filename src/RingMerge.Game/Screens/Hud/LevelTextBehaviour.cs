@@ -3,6 +3,7 @@ using System.Globalization;
 using RingMerge.Engine.Routines;
 using RingMerge.Engine.Ui;
 using RingMerge.Game.Gameplay;
+using RingMerge.Game.Gameplay.Multipliers;
 
 namespace RingMerge.Game.Screens.Hud;
 
@@ -20,6 +21,8 @@ public sealed class LevelTextBehaviour : Engine.Core.Component
     {
         LevelBarBehaviour.LevelBarFilled += Show;
         BallSortingController.GameOver += ShowPlayerLevel;
+        MultiplierController.OnMultiplierStarted += ShowSide;
+        MultiplierController.OnMultiplierEnded += ShowCentre;
         GameController.DoAfterDataLoaded(() => StartRoutine(AfterOneFixedStep()));
     }
 
@@ -27,7 +30,13 @@ public sealed class LevelTextBehaviour : Engine.Core.Component
     {
         LevelBarBehaviour.LevelBarFilled -= Show;
         BallSortingController.GameOver -= ShowPlayerLevel;
+        MultiplierController.OnMultiplierStarted -= ShowSide;
+        MultiplierController.OnMultiplierEnded -= ShowCentre;
     }
+
+    // While a multiplier runs its badge takes the centre.
+    private void ShowSide() => ShowCentre(false);
+    private void ShowCentre() => ShowCentre(true);
 
     // A defeat cuts the bar's level-up steps short: the label catches up at once.
     private void ShowPlayerLevel() => Show(PlayerData.PlayerLevel);
@@ -36,8 +45,7 @@ public sealed class LevelTextBehaviour : Engine.Core.Component
     {
         yield return WaitForFixedUpdate.Instance;
         Show(PlayerData.PlayerLevel);
-        // No multiplier runs yet, so the centre label is the one that shows.
-        ShowCentre(true);
+        ShowCentre(MultiplierController.Instance is not { IsTimerActive: true });
     }
 
     public void ShowCentre(bool centre)
