@@ -96,3 +96,22 @@ public sealed class MultiplierTests
     public void The_arrow_is_in_an_area_between_its_edges_both_included(float start, float end, bool inside) =>
         Assert.Equal(inside, new BonusArea(start, end, BonusType.PointsBonus, 2).IsArrowInArea(56f));
 }
+
+public sealed class MultiplierStartTests
+{
+    [Fact]
+    public void A_claim_in_the_first_frames_runs_one_timer_not_a_second_from_the_resume()
+    {
+        using var game = TestGame.Start();
+        var started = 0;
+        MultiplierController.OnMultiplierStarted += () => started++;
+        var multiplier = game.Host.Scene.FindObjectOfType<MultiplierController>()!;
+
+        multiplier.OnBalloonMultiplierClaimed();
+        game.Host.StepSeconds(3f, 0.02f);
+
+        Assert.Equal(1, started);
+        Assert.True(multiplier.IsTimerActive);
+        Assert.Equal(5.0, multiplier.Timer.TotalMinutes, 1);
+    }
+}

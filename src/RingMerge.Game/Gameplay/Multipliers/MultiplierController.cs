@@ -63,6 +63,8 @@ public sealed class MultiplierController : SingletonBehaviour<MultiplierControll
         var now = KesGm.ServerTimeNow;
         var from = PlayerData.BonusEndTime is { } stored && stored > now ? stored : now;
         var end = from.AddMinutes(MinutesOf(source));
+        // The stored end is taken into this one: a resume still to come must not start a second timer.
+        _resumed = true;
         StopRoutine(_timerRoutine);
         _timerRoutine = StartRoutine(RunTimer(end));
     }
