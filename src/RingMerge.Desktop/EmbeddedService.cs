@@ -24,6 +24,8 @@ public static class EmbeddedService
             return await ServiceHost.StartAsync(new ServiceOptions
             {
                 Urls = ServiceOptions.DefaultUrls,
+                // The game answers Ctrl+C and SIGTERM by quitting, and stops the service as it goes.
+                StopsOnProcessSignals = false,
                 DataDir = dataDir,
                 GameId = settings.GameId,
                 SecretKey = settings.SecretKey,

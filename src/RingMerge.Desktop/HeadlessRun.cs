@@ -21,13 +21,14 @@ public static class HeadlessRun
         var dataDir = Path.GetFullPath(options.DataDir ?? KeyValueStorePaths.DefaultDataFolder("RingMerge"));
         using var store = SqliteKeyValueStore.Open(Path.Combine(dataDir, "player.db"));
         using var host = new HeadlessHost(store);
+        using var signals = QuitSignals.Watch(host);
         // No window and no service: the machine's services are still the real ones, but links stay closed.
         GameSetup.Build(DesktopContext.Create(host, serviceUrl: null, DesktopServiceSettings.FromEnvironment(), launchUrls: false, options.AdNetwork), options.WritesDebugLog);
 
         var lastSaved = store.GetString("Balls", "");
         var wasMerging = false;
         var player = options.Autoplay ? new AutoPlayer(host, seed: Environment.TickCount) : null;
-        for (var frame = 1; options.Frames is not { } limit || frame <= limit; frame++)
+        for (var frame = 1; (options.Frames is not { } limit || frame <= limit) && !host.QuitRequested; frame++)
         {
             player?.BeforeFrame();
             host.Step(FrameTime);

@@ -45,6 +45,7 @@ static int Play(DesktopOptions options)
     try
     {
         host = new WindowHost(store, new WindowSettings { Multisampling = options.Multisampling, Uncapped = options.Uncapped });
+        using var signals = QuitSignals.Watch(host);
         // The cards of shapes build no game, so there is no start-up of the game to time.
         var startup = options.Frames is null || options.RendererTest || options.IdentitySheet ? null : StartupTimer.Watch(host);
         if (options.RendererTest) RendererTestCard.AddTo(host);

@@ -54,6 +54,7 @@ public static class ServiceHost
                 listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionCap>().Guard(next)));
         });
         builder.Services.AddRoutingCore();
+        if (!options.StopsOnProcessSignals) builder.Services.AddSingleton<IHostLifetime, SignalsLeftToHostProgram>();
         builder.Services.ConfigureHttpJsonOptions(json => Replies.Configure(json.SerializerOptions));
         // The framework's own lines come one per request; only its warnings are worth a line.
         // Set before the caller's logging, which may say otherwise.
@@ -210,4 +211,12 @@ public sealed class RunningService : IAsyncDisposable
             await _app.DisposeAsync().ConfigureAwait(false);
         }
     }
+}
+
+/// <summary>A lifetime that takes no process signals: the program the service runs in decides when it stops.</summary>
+internal sealed class SignalsLeftToHostProgram : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

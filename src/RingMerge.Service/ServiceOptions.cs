@@ -76,6 +76,12 @@ public sealed record ServiceOptions
     /// <summary>Lets the caller choose where log lines go (console when run alone, a capture in tests).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
+    /// <summary>
+    /// Whether Ctrl+C and SIGTERM stop the service. A service running inside another program (the
+    /// game) leaves the process's signals to that program, which stops the service itself.
+    /// </summary>
+    public bool StopsOnProcessSignals { get; init; } = true;
+
     internal string ResolvedSettingsFile =>
         string.IsNullOrWhiteSpace(SettingsFile) ? Path.Combine(DataDir, SettingsFileName) : SettingsFile;
 

@@ -51,7 +51,10 @@ public class GameHost : IDisposable
     public int TargetFrameRate { get; set; } = 60;
     /// <summary>Whether the system's pointer shows over the window (off while the game draws its own).</summary>
     public bool SystemCursorVisible { get; set; } = true;
-    public bool QuitRequested { get; private set; }
+    // Set from a signal handler's thread as well as from the game's.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>
     /// Runs right after input is read, before any Start or Update: the UI claims the pointer here,
@@ -77,7 +80,8 @@ public class GameHost : IDisposable
         remove => _endOfFrame.Remove(value);
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the frame loop to end after the frame it is in; safe to call from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Runs one whole frame, timed by the clock since the previous frame.</summary>
     public void RunFrame()
