@@ -188,3 +188,34 @@ public sealed class ShopTests
         public int GetHashCode(System.Numerics.Vector2 obj) => 0;
     }
 }
+
+public sealed class ShopPageBackTests
+{
+    [Fact]
+    public void Back_on_the_shop_page_returns_to_the_game_page_and_does_not_count_as_a_quit_press()
+    {
+        using var rig = new ShopRig();
+        var slider = rig.Controller.Slider!;
+        rig.Tap(slider.ShopButton!);
+        rig.StepSeconds(1f);
+        Assert.True(slider.IsActivePage(slider.ShopPage!));
+
+        PressEscape(rig);
+        rig.StepSeconds(1f);
+        Assert.True(slider.IsGamePageActive);
+        Assert.False(rig.Host.QuitRequested);
+
+        // On the game page back is the quit press again: two within a second quit.
+        PressEscape(rig);
+        PressEscape(rig);
+        Assert.True(rig.Host.QuitRequested);
+    }
+
+    private static void PressEscape(ShopRig rig)
+    {
+        rig.Host.Script.Press(Engine.Input.Key.Escape);
+        rig.Host.Step();
+        rig.Host.Script.Release(Engine.Input.Key.Escape);
+        rig.Host.Step();
+    }
+}

@@ -2,6 +2,7 @@ using RingMerge.Engine.Ui;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
 using RingMerge.Game.Navigation;
+using RingMerge.Game.Navigation.Widgets;
 
 namespace RingMerge.Game.Screens.Panels;
 
@@ -41,6 +42,8 @@ public sealed class MainMenuPanel : PanelView
     }
 
     public Engine.Core.GameObject? JokerButton { get; set; }
+    /// <summary>The page strip of the main screen: back from another page returns to the game's.</summary>
+    public NewCarouselSlider? Slider { get; set; }
     public Button? ShopButton { get; set; }
 
     public override void Open(PanelParams parameters)
@@ -66,6 +69,17 @@ public sealed class MainMenuPanel : PanelView
         Unsubscribe();
         base.OnDestroy();
     }
+
+    /// <summary>Back on the shop or leaderboard page goes to the game page; on the game page it is the quit press.</summary>
+    public override bool HandleBack()
+    {
+        if (Slider is not { GamePage: { } game } slider || IsOnPage(slider, slider.GamePage)) return false;
+        if (!IsOnPage(slider, slider.ShopPage) && !IsOnPage(slider, slider.LeaderboardPage)) return false;
+        slider.OpenPage(game);
+        return true;
+    }
+
+    private static bool IsOnPage(NewCarouselSlider slider, Engine.Ui.RectTransform? page) => page is not null && slider.IsActivePage(page);
 
     public void JokerValueUpdated()
     {

@@ -36,6 +36,7 @@ public static class ScreenTemplates
         var root = panel.Transform;
         var slider = CarouselSliderTemplate.Create(scene, root);
         sliderMade?.Invoke(slider);
+        panel.Slider = slider;
         Shop.ShopTemplates.AddToMainMenu(scene, panel, slider);
         PowerUpTemplates.Create(scene, slider.GamePage!);
 
@@ -60,7 +61,7 @@ public static class ScreenTemplates
         panel.LeaderboardButton = leaderboard;
         panel.JokerButton = joker.GameObject;
         joker.GameObject.SetActive(false);
-        HourlyReward.HourlyRewardTemplate.Create(scene, root);
+        HourlyReward.HourlyRewardTemplate.Create(scene, slider.GamePage!);
         Medals.MedalTemplates.Create(scene, root);
         return panel;
     }

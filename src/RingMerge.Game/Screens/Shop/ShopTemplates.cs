@@ -14,8 +14,8 @@ public static class ShopTemplates
 {
     public const float EntryHeight = 250f;
     public const float EntrySpacing = 24f;
-    /// <summary>Where the page's own backdrop starts: the HUD's score, level bar and coin badge stay in view above it.</summary>
-    public const float PageTop = 370f;
+    /// <summary>Where the page's own backdrop starts: the HUD's score, level bar, coin badge and multiplier badge stay in view above it.</summary>
+    public const float PageTop = 400f;
 
     private const float EntryWidth = 960f;
     private const float ListTop = PageTop + 120f;
