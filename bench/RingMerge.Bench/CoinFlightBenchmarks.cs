@@ -77,14 +77,4 @@ public class CoinFlightBenchmarks
         }
         _game.Host.Step(BenchScenes.FrameTime);
     }
-
-    /// <summary>The device clock, which the run turns back to keep a countdown going.</summary>
-    private sealed class RewindableClock : TimeProvider
-    {
-        private TimeSpan _offset;
-
-        public void Rewind(TimeSpan by) => _offset -= by;
-
-        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + _offset;
-    }
 }
