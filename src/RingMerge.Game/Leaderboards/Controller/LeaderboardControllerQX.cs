@@ -1,4 +1,5 @@
 using RingMerge.Game.Leaderboards.Identity;
+using RingMerge.Game.Leaderboards.Leagues;
 using RingMerge.Game.Leaderboards.Models;
 using RingMerge.Game.ServiceClient.Connectivity;
 
@@ -35,6 +36,13 @@ public class LeaderboardControllerQX : TalLeaderboardController<LeaderboardContr
 
     /// <summary>Called with the league board once its increase has come back.</summary>
     protected virtual void OnIncreaseResultReceived(bool succeed, List<LeaderboardParams?>? leaderboardParams) { }
+
+    /// <summary>The coins the rank wins of the board's pool, the very amount the service pays when the board closes.</summary>
+    public override int GetReward(Leaderboard board, int rank)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        return LeagueRewardFormula.GetReward(board.Data.RewardedPlayerCount, board.Data.TotalReward.Soft, rank);
+    }
 
     /// <summary>A display row with the player's icon, name and flag; the local player's own row shows their stored choices.</summary>
     public override LeaderboardEntryModel GetLeaderboardEntryParam(Leaderboard board, LeaderboardProfile profile)
