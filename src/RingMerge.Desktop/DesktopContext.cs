@@ -50,10 +50,11 @@ public static class DesktopContext
         var haptics = new SimulatedHaptics();
         haptics.Attach(host);
 
+        var store = host.Store ?? throw new ArgumentException("The desktop game keeps the player's data in its host's store.", nameof(host));
         var context = new GameContext
         {
             Host = host,
-            Store = host.Store ?? throw new ArgumentException("The desktop game keeps the player's data in its host's store.", nameof(host)),
+            Store = store,
             Navigation = new SceneNavigation(),
             App = app,
             Lifecycle = lifecycle,
@@ -65,7 +66,7 @@ public static class DesktopContext
             AdWatch = new NoAdWatchReporting(),
             ReviewPrompt = new NoReviewPrompt(),
             TrackingPrompt = new NoTrackingPrompt(),
-            PendingRewards = new NoPendingRewards(),
+            PendingRewards = new TalRewardsController(store),
             LiveTuning = new NoLiveTuning(),
         };
         DesktopAds.Install(context, adNetwork);

@@ -32,11 +32,13 @@ public static class StandInContext
         IHapticsBridge? haptics = null,
         IAdPolicy? ads = null,
         IPendingRewards? pendingRewards = null,
-        IAdWatchReporting? adWatch = null) =>
-        new GameContext
+        IAdWatchReporting? adWatch = null)
+    {
+        var gameStore = store ?? host?.Store ?? new InMemoryKeyValueStore();
+        return new GameContext
         {
             Host = host,
-            Store = store ?? host?.Store ?? new InMemoryKeyValueStore(),
+            Store = gameStore,
             Navigation = navigation ?? new SceneNavigation(),
             App = app ?? new RecordingAppServices(),
             Lifecycle = lifecycle ?? new OfflineServiceLifecycle(),
@@ -48,7 +50,8 @@ public static class StandInContext
             AdWatch = adWatch ?? new NoAdWatchReporting(),
             ReviewPrompt = new NoReviewPrompt(),
             TrackingPrompt = new NoTrackingPrompt(),
-            PendingRewards = pendingRewards ?? new NoPendingRewards(),
+            PendingRewards = pendingRewards ?? new TalRewardsController(gameStore),
             LiveTuning = new NoLiveTuning(),
         }.MakeCurrent();
+    }
 }

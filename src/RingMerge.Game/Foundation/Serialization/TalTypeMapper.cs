@@ -2,6 +2,7 @@ using System.Collections.Frozen;
 using RingMerge.Game.Leaderboards.Dto;
 using RingMerge.Game.Leaderboards.Mappers;
 using RingMerge.Game.Leaderboards.Models;
+using RingMerge.Game.Rewards;
 
 namespace RingMerge.Game.Foundation.Serialization;
 
@@ -28,8 +29,8 @@ public static class TalTypeMapper
         RegisterMapper<IncreaseScoreDTO, LeaderboardRankingData, IncreaseScoreMapperQX>(mappers);
         RegisterMapper<string, LeaderboardProfileQX?, LeaderboardProfileMapperQX>(mappers);
         RegisterMapper<LeaderboardProfileQX, string, LeaderboardProfileUnmapperQX>(mappers);
-        // The reward pairs come last, in this order: RewardDTO → CustomRewardBase (RewardMapper), then
-        // TalRewardsMappingConfig.RegisterBaseRewardTypeMappers with RewardDTO → RewardModel and back.
+        RegisterMapper<RewardDTO, CustomRewardBase?, RewardMapper>(mappers);
+        TalRewardsMappingConfig.RegisterBaseRewardTypeMappers((source, target, create) => mappers.Add((source, target), create));
         return mappers.ToFrozenDictionary();
     }
 

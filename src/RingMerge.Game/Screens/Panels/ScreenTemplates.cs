@@ -26,6 +26,7 @@ public static class ScreenTemplates
         navigation.OverlayManager.AddTemplate(ContentTypes.NoInternetOverlay, parent => NoInternetConnectionOverlay.Create(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.AdsNotReadyOverlay, parent => AdNotReadyOverlay.Create(scene, parent));
         Shop.ShopTemplates.Register(scene, navigation);
+        Rewards.Popups.RewardScreenTemplates.Register(scene, navigation);
         // Under the overlays, so a rewarded attempt blocks the screen yet its notices stay clickable.
         ScreenBlocker.Create(scene, NavigationTemplate.OverlaySortingOrder - 1);
     }

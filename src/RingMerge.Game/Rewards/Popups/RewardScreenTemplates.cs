@@ -1,0 +1,101 @@
+using System.Numerics;
+using RingMerge.Engine.Core;
+using RingMerge.Engine.Rendering;
+using RingMerge.Engine.Ui;
+using RingMerge.Game.Leaderboards.Leagues;
+using RingMerge.Game.Navigation;
+using RingMerge.Game.Screens.Style;
+
+namespace RingMerge.Game.Rewards.Popups;
+
+/// <summary>The reward popups: the league payout and the plain reward popup.</summary>
+public static class RewardScreenTemplates
+{
+    public static void Register(Scene scene, TalNavigation navigation)
+    {
+        ArgumentNullException.ThrowIfNull(navigation);
+        navigation.PopupManager!.AddTemplate(ContentTypes.LeagueRewardPopup, parent => LeagueReward(scene, parent));
+        navigation.PopupManager.AddTemplate(ContentTypes.TalRewardPopup, parent => Reward(scene, parent));
+    }
+
+    /// <summary>A gold-rimmed card: the title, a trophy, the place the league ended at, the coins and the claim button.</summary>
+    public static LeaderboardRewardPopup LeagueReward(Scene scene, Transform parent)
+    {
+        var popup = UiKit.ViewRoot<LeaderboardRewardPopup>(scene, ContentTypes.LeagueRewardPopup, parent);
+        var card = UiKit.Card(scene, popup.Transform, new Vector2(860, 1040));
+        card.OutlineColor = Palette.Gold;
+        var title = UiKit.Text(scene, card.Transform, LeaderboardRewardPopup.LeagueTitle, 76, Palette.Gold, UiAnchor.Top, new Vector2(0, 70), new Vector2(700, 100));
+        var trophy = scene.CreateUi<Icon>("Trophy", card.Transform, i =>
+        {
+            i.Shape = IconShape.Trophy;
+            i.Color = Palette.Gold;
+        });
+        trophy.RectTransform.Place(UiAnchor.Top, new Vector2(0, 200), new Vector2(230, 230));
+        var message = UiKit.Text(scene, card.Transform, "", 50, Palette.Cream, UiAnchor.Top, new Vector2(0, 470), new Vector2(760, 70));
+        var (amount, coinIcon) = CoinRow(scene, card.Transform, new Vector2(0, 580), 110);
+        var claim = UiKit.TextButton(scene, card.Transform, "Claim", UiAnchor.Bottom, new Vector2(0, -70), new Vector2(520, 130), Palette.Gold);
+
+        popup.TitleText = title;
+        popup.MessageText = message;
+        popup.AmountText = amount;
+        popup.CoinAnchor = coinIcon.RectTransform;
+        popup.ClaimButton = claim;
+        popup.CloseButton = CloseCross(scene, card.Transform);
+        return popup;
+    }
+
+    /// <summary>The plain popup: title, message, one amount view per kind it can show, and the claim button.</summary>
+    public static TalRewardPopup Reward(Scene scene, Transform parent)
+    {
+        var popup = UiKit.ViewRoot<TalRewardPopup>(scene, ContentTypes.TalRewardPopup, parent);
+        var card = UiKit.Card(scene, popup.Transform, new Vector2(860, 820));
+        var title = UiKit.Text(scene, card.Transform, "", 76, Palette.Gold, UiAnchor.Top, new Vector2(0, 70), new Vector2(700, 100));
+        var message = UiKit.Text(scene, card.Transform, "", 48, Palette.Cream, UiAnchor.Top, new Vector2(0, 200), new Vector2(760, 70));
+        var (amount, _) = CoinRow(scene, card.Transform, new Vector2(0, 320), 110);
+        var coins = amount.Transform.Parent!.GameObject.AddComponent<TalRewardElement>(e => e.AmountText = amount);
+        coins.GameObject.SetActive(false);
+        var claim = UiKit.TextButton(scene, card.Transform, "Claim", UiAnchor.Bottom, new Vector2(0, -70), new Vector2(520, 130), Palette.Gold);
+
+        popup.TitleText = title;
+        popup.MessageText = message;
+        popup.Elements[RewardTypes.SoftCurrency] = coins;
+        popup.ClaimButton = claim;
+        popup.CloseButton = CloseCross(scene, card.Transform);
+        return popup;
+    }
+
+    /// <summary>A coin and its amount, centred together on the card.</summary>
+    private static (Label Amount, Icon Coin) CoinRow(Scene scene, Transform card, Vector2 position, float height)
+    {
+        var row = scene.CreateUi("Coins", card).GetRectTransform();
+        row.Place(UiAnchor.Top, position, new Vector2(560, height));
+        var coin = scene.CreateUi<Icon>("CoinIcon", row, i =>
+        {
+            i.Shape = IconShape.Coin;
+            i.Color = Palette.Gold;
+        });
+        coin.RectTransform.Place(UiAnchor.Left, new Vector2(30, 0), new Vector2(height * 0.9f, height * 0.9f));
+        var amount = UiKit.Text(scene, row, "0", height * 0.9f, Palette.Cream, UiAnchor.Left, new Vector2(60 + height, 0), new Vector2(560 - 90 - height, height));
+        amount.Alignment = TextAlign.Left;
+        return (amount, coin);
+    }
+
+    private static CloseControl CloseCross(Scene scene, Transform card)
+    {
+        var face = scene.CreateUi<Image>("Close", card, i =>
+        {
+            i.Color = Palette.Ink;
+            i.CornerRadius = 44;
+            i.OutlineColor = Palette.CardEdge;
+            i.OutlineThickness = 4;
+        });
+        face.RectTransform.Place(UiAnchor.TopRight, new Vector2(24, -24), new Vector2(88, 88));
+        var cross = scene.CreateUi<Icon>("Cross", face.Transform, i =>
+        {
+            i.Shape = IconShape.Close;
+            i.Color = Palette.Cream;
+        });
+        cross.RectTransform.Stretch(24);
+        return face.GameObject.AddComponent<CloseControl>();
+    }
+}
