@@ -178,3 +178,31 @@ internal sealed class RewardGame : IDisposable
 
     public void Dispose() => Game.Dispose();
 }
+
+public sealed class TalRewardPopupTests
+{
+    [Fact]
+    public void The_plain_reward_popup_shows_the_amount_and_claims_without_paying_when_closed()
+    {
+        var store = new InMemoryKeyValueStore();
+        using var game = RewardGame.Start(store);
+        game.Push(RewardRecords.League(7, rank: 2, soft: 140));
+        var controller = TalRewardsController.Current!;
+        var reward = Assert.Single(controller.ExtractAndMergeRewards());
+        var coins = PlayerData.CoinAmount;
+
+        Nav.RegisterPopup(ContentTypes.TalRewardPopup, stackOrder: false, new Game.Rewards.Popups.TalRewardPopupParams(reward));
+        Assert.True(game.Game.RunUntil(() => Nav.Popup?.ActiveView is Game.Rewards.Popups.TalRewardPopup { IsOpened: true }, 5f));
+        var popup = (Game.Rewards.Popups.TalRewardPopup)Nav.Popup!.ActiveView!;
+        Assert.Equal("Congratulations", popup.TitleText!.Text);
+        var element = popup.Elements[RewardTypes.SoftCurrency];
+        Assert.True(element.GameObject.ActiveSelf);
+        Assert.Equal("140", element.AmountText!.Text);
+
+        game.Tap(popup.CloseButton!);
+        Assert.True(game.Game.RunUntil(() => !popup.IsShowing, 3f));
+        Assert.False(element.GameObject.ActiveSelf);
+        Assert.False(controller.HasRewards());
+        Assert.Equal(coins, PlayerData.CoinAmount);
+    }
+}

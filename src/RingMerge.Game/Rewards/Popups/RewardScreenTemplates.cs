@@ -1,6 +1,5 @@
 using System.Numerics;
 using RingMerge.Engine.Core;
-using RingMerge.Engine.Rendering;
 using RingMerge.Engine.Ui;
 using RingMerge.Game.Leaderboards.Leagues;
 using RingMerge.Game.Navigation;
@@ -64,19 +63,28 @@ public static class RewardScreenTemplates
         return popup;
     }
 
-    /// <summary>A coin and its amount, centred together on the card.</summary>
+    /// <summary>A coin and its amount in a pill centred on the card, so a short amount still sits in the middle.</summary>
     private static (Label Amount, Icon Coin) CoinRow(Scene scene, Transform card, Vector2 position, float height)
     {
-        var row = scene.CreateUi("Coins", card).GetRectTransform();
-        row.Place(UiAnchor.Top, position, new Vector2(560, height));
-        var coin = scene.CreateUi<Icon>("CoinIcon", row, i =>
+        const float width = 460;
+        var pill = scene.CreateUi<Image>("Coins", card, i =>
+        {
+            i.Color = Palette.Ink;
+            i.CornerRadius = height / 2;
+            i.OutlineColor = Palette.GoldDeep;
+            i.OutlineThickness = 4;
+        });
+        pill.RectTransform.Place(UiAnchor.Top, position, new Vector2(width, height));
+        var coinSize = height - 24;
+        var coin = scene.CreateUi<Icon>("CoinIcon", pill.Transform, i =>
         {
             i.Shape = IconShape.Coin;
             i.Color = Palette.Gold;
         });
-        coin.RectTransform.Place(UiAnchor.Left, new Vector2(30, 0), new Vector2(height * 0.9f, height * 0.9f));
-        var amount = UiKit.Text(scene, row, "0", height * 0.9f, Palette.Cream, UiAnchor.Left, new Vector2(60 + height, 0), new Vector2(560 - 90 - height, height));
-        amount.Alignment = TextAlign.Left;
+        coin.RectTransform.Place(UiAnchor.Left, new Vector2(12, 0), new Vector2(coinSize, coinSize));
+        var amountLeft = 12 + coinSize;
+        var amount = UiKit.Text(scene, pill.Transform, "0", height * 0.7f, Palette.Cream, UiAnchor.Left,
+            new Vector2(amountLeft, 0), new Vector2(width - amountLeft - height / 2, height));
         return (amount, coin);
     }
 
