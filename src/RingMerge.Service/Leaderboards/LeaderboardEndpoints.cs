@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
+using RingMerge.Service.Rewards;
 using RingMerge.Service.Storage;
 using RingMerge.Service.Tracker;
 
@@ -44,7 +45,8 @@ public sealed class LeaderboardEndpoints(ServiceOptions options, IServiceStore s
             var boards = await JoinAsync(playerId, profile, context.RequestAborted).ConfigureAwait(false);
             if (boards is null)
                 return UnknownGameOrPlayer();
-            return TypedResults.Ok(new RefreshReply(LeaderboardWire.BoardsText(boards, Rules, options.GameId)));
+            var rewards = await KeptRewardsAsync(playerId, context.RequestAborted).ConfigureAwait(false);
+            return TypedResults.Ok(new RefreshReply(LeaderboardWire.BoardsText(boards, Rules, options.GameId), rewards));
         }
         catch (StoreUnavailableException)
         {
@@ -125,6 +127,16 @@ public sealed class LeaderboardEndpoints(ServiceOptions options, IServiceStore s
         var now = clock.GetUtcNow();
         await seasons.CloseEndedAsync(now, cancellationToken).ConfigureAwait(false);
         return await store.Leaderboards.JoinAsync(playerId, profile, Rules, now, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The player's rewards still within their retention, as the replies carry them; null for none.
+    /// Every reply repeats them, so one lost on the way loses nothing: the client pays each id once.
+    /// </summary>
+    public async Task<PreEncodedString?> KeptRewardsAsync(long playerId, CancellationToken cancellationToken)
+    {
+        var since = clock.GetUtcNow() - Rules.RewardRetention;
+        return RewardWire.RewardsText(await store.Leaderboards.RewardsAsync(playerId, since, cancellationToken).ConfigureAwait(false));
     }
 
     private static JsonHttpResult<ErrorReply> Unavailable() =>

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using RingMerge.Service.Leaderboards;
+using RingMerge.Service.Rewards;
 
 namespace RingMerge.Service.Storage;
 
@@ -47,7 +48,11 @@ public interface ILeaderboardStore
     /// Closes every board of the period, once across all processes: a league also moves its
     /// players up or down and groups them for the next period. False when it was closed already.
     /// </summary>
+    /// <remarks>In the same transaction it pays each real player at a rewarded rank of a board with a pool.</remarks>
     Task<bool> ClosePeriodAsync(LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
+
+    /// <summary>The player's period-end rewards granted after <paramref name="grantedSince"/>, oldest first.</summary>
+    Task<IReadOnlyList<PeriodReward>> RewardsAsync(long playerId, DateTimeOffset grantedSince, CancellationToken cancellationToken);
 }
 
 /// <summary>How a store runs the leaderboard's transactions; <see cref="LeaderboardStore"/> holds the statements both speak.</summary>

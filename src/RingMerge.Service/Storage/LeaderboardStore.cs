@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using RingMerge.Service.Leaderboards;
+using RingMerge.Service.Rewards;
 using RingMerge.Service.Tracker;
 
 namespace RingMerge.Service.Storage;
@@ -233,8 +234,11 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     {
         ArgumentNullException.ThrowIfNull(rules);
         var key = string.Create(CultureInfo.InvariantCulture, $"leaderboard-close:{(int)mode}:{period}");
-        return runner.RunOnceAsync(key, now, (transaction, token) => CloseAsync(transaction, mode, period, rules, token), cancellationToken);
+        return runner.RunOnceAsync(key, now, (transaction, token) => CloseAsync(transaction, mode, period, rules, now, token), cancellationToken);
     }
+
+    public Task<IReadOnlyList<PeriodReward>> RewardsAsync(long playerId, DateTimeOffset grantedSince, CancellationToken cancellationToken) =>
+        runner.ReadAsync((transaction, token) => PeriodRewards.KeptAsync(transaction, playerId, grantedSince, token), cancellationToken);
 
     private static readonly LeaderboardMode[] Modes = [LeaderboardMode.General, LeaderboardMode.Regional, LeaderboardMode.League];
 
@@ -257,8 +261,12 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         return await PlayerOnBoardAsync(transaction, board.Id, playerId, token).ConfigureAwait(false) ?? throw new InvalidOperationException("A row just made could not be found.");
     }
 
-    /// <summary>Ranks, new levels and next period's groups of a league; a close of another mode only freezes its boards.</summary>
-    private static async Task CloseAsync(DbTransaction transaction, LeaderboardMode mode, long period, LeaderboardOptions rules, CancellationToken token)
+    /// <summary>
+    /// Freezes the period's boards and pays their rewards; a league's close also sets new levels
+    /// and makes next period's groups.
+    /// </summary>
+    private static async Task CloseAsync(
+        DbTransaction transaction, LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken token)
     {
         var boards = new Dictionary<int, Board>();
         await using (var read = transaction.Command($"SELECT {BoardColumns} FROM lb_boards b WHERE b.mode = @mode AND b.period = @period;"))
@@ -278,6 +286,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             close.Add("@period", period);
             await close.ExecuteNonQueryAsync(token).ConfigureAwait(false);
         }
+        await PeriodRewards.GrantAsync(transaction, boards.Values, rules, now, token).ConfigureAwait(false);
         if (mode != LeaderboardMode.League || boards.Count == 0)
             return;
 
