@@ -9,6 +9,9 @@ namespace RingMerge.Service.Rewards;
 /// <summary>One reward as kept: its id, never handed out twice, and the payout as the client reads it.</summary>
 public readonly record struct PeriodReward(int SourceId, string Reward);
 
+/// <summary>A payout about to be written: who, for which board, and its text.</summary>
+internal readonly record struct Grant(long PlayerId, int BoardId, string Reward);
+
 /// <summary>
 /// The payouts of closing boards, written in the close's own transaction so a period that closes
 /// once pays once, whichever process closes it. A board's id is part of each row's key as well,
@@ -28,14 +31,30 @@ internal static class PeriodRewards
         """;
 
     /// <summary>
-    /// Pays each real player at a rewarded rank of each board that has a pool: the rank counts the
-    /// rivals as they stood at the board's end, exactly as the board's last answer ranked them.
+    /// The payout of a final rank, or null for none: the formula's coins for a board with a pool,
+    /// the very number the board's rows showed while the period ran.
     /// </summary>
-    /// <returns>The rewards written.</returns>
-    public static async Task<int> GrantAsync(
+    public static string? Payout(Board board, long rank, LeaderboardOptions rules)
+    {
+        ArgumentNullException.ThrowIfNull(rules);
+        var (pool, rewarded) = rules.PrizeOf(board);
+        if (pool <= 0 || rank > rewarded)
+            return null;
+        var coins = LeagueRewardFormula.GetReward(rewarded, pool, (int)rank);
+        // The client never shows a reward of nothing.
+        return coins > 0 ? RewardText(board.Mode, rank, coins) : null;
+    }
+
+    /// <summary>
+    /// Pays the leading real players of boards with many rows (world and regional): only the
+    /// first rewarded-count rows can reach a rewarded rank, the rivals counted as they stood at
+    /// the board's end, as its last answer ranked them.
+    /// </summary>
+    public static async Task GrantLeadersAsync(
         DbTransaction transaction, IEnumerable<Board> boards, LeaderboardOptions rules, DateTimeOffset now, CancellationToken token)
     {
-        var grants = new List<(long Player, int Board, string Reward)>();
+        ArgumentNullException.ThrowIfNull(rules);
+        var grants = new List<Grant>();
         foreach (var board in boards)
         {
             var (pool, rewarded) = rules.PrizeOf(board);
@@ -49,16 +68,20 @@ internal static class PeriodRewards
             var index = 0;
             while (await reader.ReadAsync(token).ConfigureAwait(false))
             {
-                var score = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
-                var rank = ++index + RankingWindow.RivalsAhead(rivals, score);
-                var coins = LeagueRewardFormula.GetReward(rewarded, pool, rank);
-                // Ranks only fall down the rows; a zero is never shown by the client anyway.
-                if (coins <= 0)
+                var rank = ++index + RankingWindow.RivalsAhead(rivals, Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture));
+                // Ranks only fall down the rows.
+                if (Payout(board, rank, rules) is not { } reward)
                     break;
-                grants.Add((reader.GetInt64(0), board.Id, RewardText(board.Mode, rank, coins)));
+                grants.Add(new Grant(reader.GetInt64(0), board.Id, reward));
             }
         }
+        await InsertAsync(transaction, grants, now, token).ConfigureAwait(false);
+    }
 
+    /// <summary>Writes the payouts; a player already paid for a board keeps the one reward.</summary>
+    public static async Task InsertAsync(DbTransaction transaction, IReadOnlyList<Grant> grants, DateTimeOffset now, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(grants);
         var nowMs = now.ToUnixTimeMilliseconds();
         foreach (var chunk in grants.Chunk(Chunk))
         {
@@ -70,13 +93,12 @@ internal static class PeriodRewards
             insert.Add("@at", nowMs);
             for (var i = 0; i < chunk.Length; i++)
             {
-                insert.Add(string.Create(CultureInfo.InvariantCulture, $"@b{i}"), chunk[i].Board);
-                insert.Add(string.Create(CultureInfo.InvariantCulture, $"@p{i}"), chunk[i].Player);
+                insert.Add(string.Create(CultureInfo.InvariantCulture, $"@b{i}"), chunk[i].BoardId);
+                insert.Add(string.Create(CultureInfo.InvariantCulture, $"@p{i}"), chunk[i].PlayerId);
                 insert.Add(string.Create(CultureInfo.InvariantCulture, $"@r{i}"), chunk[i].Reward);
             }
             await insert.ExecuteNonQueryAsync(token).ConfigureAwait(false);
         }
-        return grants.Count;
     }
 
     /// <summary>The player's rewards granted after <paramref name="since"/>, oldest first.</summary>

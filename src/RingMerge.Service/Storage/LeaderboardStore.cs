@@ -286,11 +286,16 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             close.Add("@period", period);
             await close.ExecuteNonQueryAsync(token).ConfigureAwait(false);
         }
-        await PeriodRewards.GrantAsync(transaction, boards.Values, rules, now, token).ConfigureAwait(false);
-        if (mode != LeaderboardMode.League || boards.Count == 0)
+        if (mode != LeaderboardMode.League)
+        {
+            await PeriodRewards.GrantLeadersAsync(transaction, boards.Values, rules, now, token).ConfigureAwait(false);
+            return;
+        }
+        if (boards.Count == 0)
             return;
 
         var results = new List<(long Player, long Score, int Level)>();
+        var grants = new List<Grant>();
         await using (var read = transaction.Command("""
             SELECT board_id, player_id, score FROM lb_entries WHERE mode = @mode AND period = @period ORDER BY board_id, score DESC, seq;
             """))
@@ -313,8 +318,11 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
                 var score = Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture);
                 var rank = ++index + RankingWindow.RivalsAhead(rivals, score);
                 results.Add((reader.GetInt64(1), score, NextLevel(board.Level, rank, rules)));
+                if (PeriodRewards.Payout(board, rank, rules) is { } reward)
+                    grants.Add(new Grant(reader.GetInt64(1), id, reward));
             }
         }
+        await PeriodRewards.InsertAsync(transaction, grants, now, token).ConfigureAwait(false);
 
         foreach (var level in results.GroupBy(result => result.Level))
         {
