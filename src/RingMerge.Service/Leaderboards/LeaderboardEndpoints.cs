@@ -42,11 +42,10 @@ public sealed class LeaderboardEndpoints(ServiceOptions options, IServiceStore s
 
         try
         {
-            var boards = await JoinAsync(playerId, profile, context.RequestAborted).ConfigureAwait(false);
-            if (boards is null)
+            var joined = await JoinAsync(playerId, profile, context.RequestAborted).ConfigureAwait(false);
+            if (joined is null)
                 return UnknownGameOrPlayer();
-            var rewards = await KeptRewardsAsync(playerId, context.RequestAborted).ConfigureAwait(false);
-            return TypedResults.Ok(new RefreshReply(LeaderboardWire.BoardsText(boards, Rules, options.GameId), rewards));
+            return TypedResults.Ok(new RefreshReply(LeaderboardWire.BoardsText(joined.Boards, Rules, options.GameId), RewardWire.RewardsText(joined.Rewards)));
         }
         catch (StoreUnavailableException)
         {
@@ -121,22 +120,17 @@ public sealed class LeaderboardEndpoints(ServiceOptions options, IServiceStore s
         }
     }
 
-    /// <summary>The player's current boards, after closing any period that has ended; null for an unknown player.</summary>
-    public async Task<IReadOnlyList<Board>?> JoinAsync(long playerId, string? profile, CancellationToken cancellationToken)
+    /// <summary>
+    /// The player's current boards and kept rewards, after closing any period that has ended (so
+    /// a reward it made is already among them); null for an unknown player. Every reply repeats
+    /// the rewards for their retention, so one lost on the way loses nothing: the client pays
+    /// each id once.
+    /// </summary>
+    public async Task<JoinedBoards?> JoinAsync(long playerId, string? profile, CancellationToken cancellationToken)
     {
         var now = clock.GetUtcNow();
         await seasons.CloseEndedAsync(now, cancellationToken).ConfigureAwait(false);
         return await store.Leaderboards.JoinAsync(playerId, profile, Rules, now, cancellationToken).ConfigureAwait(false);
-    }
-
-    /// <summary>
-    /// The player's rewards still within their retention, as the replies carry them; null for none.
-    /// Every reply repeats them, so one lost on the way loses nothing: the client pays each id once.
-    /// </summary>
-    public async Task<PreEncodedString?> KeptRewardsAsync(long playerId, CancellationToken cancellationToken)
-    {
-        var since = clock.GetUtcNow() - Rules.RewardRetention;
-        return RewardWire.RewardsText(await store.Leaderboards.RewardsAsync(playerId, since, cancellationToken).ConfigureAwait(false));
     }
 
     private static JsonHttpResult<ErrorReply> Unavailable() =>

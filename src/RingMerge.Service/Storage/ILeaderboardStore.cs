@@ -14,6 +14,9 @@ public enum IncreaseStatus
 
 public sealed record IncreaseOutcome(IncreaseStatus Status, IReadOnlyList<BoardRanking> Rankings);
 
+/// <summary>The player's current boards, one per mode, and their rewards still kept, oldest first.</summary>
+public sealed record JoinedBoards(IReadOnlyList<Board> Boards, IReadOnlyList<PeriodReward> Rewards);
+
 /// <summary>
 /// The boards as whole operations, each its own transaction (or two: a write, then a read of the
 /// rows it answers). Every answer is a board as committed, so a request sees a period before its
@@ -26,9 +29,11 @@ public interface ILeaderboardStore
     /// <summary>
     /// Puts the player on the current board of each mode, making boards as the period needs them,
     /// and stores the profile when one is given (else keeps the stored one, or makes the generated
-    /// one). Null for a player the service never registered.
+    /// one). Null for a player the service never registered. The player's period-end rewards
+    /// granted within <see cref="LeaderboardOptions.RewardRetention"/> come with the boards, read
+    /// in the same transaction.
     /// </summary>
-    Task<IReadOnlyList<Board>?> JoinAsync(long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
+    Task<JoinedBoards?> JoinAsync(long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
 
     /// <summary>The rankings of those boards the player is on, in the order asked; null for an unknown player.</summary>
     Task<IReadOnlyList<BoardRanking>?> ReadRankingsAsync(
@@ -50,9 +55,6 @@ public interface ILeaderboardStore
     /// </summary>
     /// <remarks>In the same transaction it pays each real player at a rewarded rank of a board with a pool.</remarks>
     Task<bool> ClosePeriodAsync(LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
-
-    /// <summary>The player's period-end rewards granted after <paramref name="grantedSince"/>, oldest first.</summary>
-    Task<IReadOnlyList<PeriodReward>> RewardsAsync(long playerId, DateTimeOffset grantedSince, CancellationToken cancellationToken);
 }
 
 /// <summary>How a store runs the leaderboard's transactions; <see cref="LeaderboardStore"/> holds the statements both speak.</summary>

@@ -90,16 +90,20 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     /// <summary>Rows per multi-row statement when a close writes many.</summary>
     private const int Chunk = 200;
 
-    public async Task<IReadOnlyList<Board>?> JoinAsync(long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
+    public async Task<JoinedBoards?> JoinAsync(long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(rules);
+        var rewardsSince = now - rules.RewardRetention;
         // Most calls find the player on every current board already: answered from one read, no write.
-        var known = await runner.ReadAsync((transaction, token) => CurrentBoardsAsync(transaction, playerId, profile, rules, now, token), cancellationToken)
+        var known = await runner.ReadAsync(async (transaction, token) =>
+            await CurrentBoardsAsync(transaction, playerId, profile, rules, now, token).ConfigureAwait(false) is { } boards
+                ? new JoinedBoards(boards, await PeriodRewards.KeptAsync(transaction, playerId, rewardsSince, token).ConfigureAwait(false))
+                : null, cancellationToken)
             .ConfigureAwait(false);
         if (known is not null)
             return known;
 
-        var joined = await runner.WriteAsync<(List<Place> Places, string Profile)?>(async (transaction, token) =>
+        var joined = await runner.WriteAsync<(List<Place> Places, string Profile, IReadOnlyList<PeriodReward> Rewards)?>(async (transaction, token) =>
         {
             if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
                 return null;
@@ -107,7 +111,8 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             var places = new List<Place>(3);
             foreach (var mode in Modes)
                 places.Add(await JoinModeAsync(transaction, playerId, mode, rules, now, token).ConfigureAwait(false));
-            return (places, await StoredProfileAsync(transaction, playerId, token).ConfigureAwait(false) ?? "");
+            return (places, await StoredProfileAsync(transaction, playerId, token).ConfigureAwait(false) ?? "",
+                await PeriodRewards.KeptAsync(transaction, playerId, rewardsSince, token).ConfigureAwait(false));
         }, cancellationToken).ConfigureAwait(false);
         if (joined is not { } written)
             return null;
@@ -117,7 +122,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
                 continue;
             order.Merge(new Standing(playerId, place.Score, place.Order), written.Profile);
         }
-        return [.. written.Places.Select(place => place.Board)];
+        return new JoinedBoards([.. written.Places.Select(place => place.Board)], written.Rewards);
     }
 
     public async Task<IReadOnlyList<BoardRanking>?> ReadRankingsAsync(
@@ -236,9 +241,6 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         var key = string.Create(CultureInfo.InvariantCulture, $"leaderboard-close:{(int)mode}:{period}");
         return runner.RunOnceAsync(key, now, (transaction, token) => CloseAsync(transaction, mode, period, rules, now, token), cancellationToken);
     }
-
-    public Task<IReadOnlyList<PeriodReward>> RewardsAsync(long playerId, DateTimeOffset grantedSince, CancellationToken cancellationToken) =>
-        runner.ReadAsync((transaction, token) => PeriodRewards.KeptAsync(transaction, playerId, grantedSince, token), cancellationToken);
 
     private static readonly LeaderboardMode[] Modes = [LeaderboardMode.General, LeaderboardMode.Regional, LeaderboardMode.League];
 

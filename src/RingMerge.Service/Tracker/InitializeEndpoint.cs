@@ -79,8 +79,8 @@ public sealed class InitializeEndpoint(
             {
                 var joined = await leaderboards.JoinAsync(player.PlayerId, profile: null, context.RequestAborted).ConfigureAwait(false)
                     ?? throw new InvalidOperationException("A player just registered was not found.");
-                boards = Leaderboards.LeaderboardWire.BoardsText(joined, options.Leaderboards, options.GameId);
-                rewards = await leaderboards.KeptRewardsAsync(player.PlayerId, context.RequestAborted).ConfigureAwait(false);
+                boards = Leaderboards.LeaderboardWire.BoardsText(joined.Boards, options.Leaderboards, options.GameId);
+                rewards = Rewards.RewardWire.RewardsText(joined.Rewards);
             }
             catch (StoreUnavailableException)
             {
