@@ -23,7 +23,8 @@ public static class LeagueRewardFormula
     /// </summary>
     public static int GetReward(int rewardedPlayerCount, float totalSoft, int rank)
     {
-        if (rewardedPlayerCount < rank || rank < 1)
+        // An empty pool (or one that is not a number) pays nothing, as does a rank not yet known.
+        if (rewardedPlayerCount < rank || rank < 1 || !(totalSoft > 0f))
             return 0;
         var flat = 1.0 / (rank + 23) / (WideHarmonic(rewardedPlayerCount + 23L) - HarmonicOf23) * totalSoft * ThreeSevenths;
         var steep = 1f / (rank + 1) / (NarrowHarmonic(rewardedPlayerCount + 1L) - 1f) * totalSoft * FourSevenths;
@@ -37,7 +38,8 @@ public static class LeagueRewardFormula
 
     private static float NarrowHarmonic(long x) => MathF.Log(x) + (float)EulerGamma + 1f / (2 * x) - 1f / TwelveSquared(x);
 
-    // In 64 bits: a 32-bit product wraps past x = 13,377 and is 0 at multiples of 32,768. The
-    // rewarded counts the options allow keep the 64-bit one far from wrapping.
-    private static float TwelveSquared(long x) => 12L * x * x;
+    // Never wrapped: a 32-bit product wraps past x = 13,377 and is 0 at multiples of 32,768, and
+    // even a 64-bit integer wraps near x = 2^31. A double is exact up to about 27 million ranks, and
+    // past that the reciprocal is far below what the rounding can see.
+    private static float TwelveSquared(long x) => (float)(12.0 * x * x);
 }

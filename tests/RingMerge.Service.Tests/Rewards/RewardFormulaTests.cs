@@ -22,13 +22,18 @@ public sealed class RewardFormulaTests
     {
         Assert.Equal(0, LeagueRewardFormula.GetReward(10, 0f, 1));
         Assert.Equal(0, LeagueRewardFormula.GetReward(0, 1000f, 1));
+        Assert.Equal(0, LeagueRewardFormula.GetReward(10, -1000f, 1));
+        Assert.Equal(0, LeagueRewardFormula.GetReward(10, 1000f, 0));
     }
 
     // Where a 32-bit 12x² is 0 (x = 32,768 for the flat or the steep part), that part of the pool
-    // vanished; rank 1 must still get about its share of an exact evaluation.
+    // vanished, as where a 64-bit one is 0 (x = 2^31); rank 1 must still get about its share of an
+    // exact evaluation.
     [Theory]
     [InlineData(32_745)]
     [InlineData(32_767)]
+    [InlineData(2_147_483_625)]
+    [InlineData(int.MaxValue)]
     public void Large_rewarded_counts_keep_both_parts_of_the_pool(int rewarded)
     {
         const float pool = 10_000_000f;
@@ -39,8 +44,8 @@ public sealed class RewardFormulaTests
     private static double Exact(int rewarded, double pool, int rank)
     {
         static double Harmonic(double x) => Math.Log(x) + 0.57721 + 1 / (2 * x) - 1 / (12 * x * x);
-        var flat = 1.0 / (rank + 23) / (Harmonic(rewarded + 23) - 3.7342915534973145) * pool * 3 / 7;
-        var steep = 1.0 / (rank + 1) / (Harmonic(rewarded + 1) - 1) * pool * 4 / 7;
+        var flat = 1.0 / (rank + 23) / (Harmonic(rewarded + 23.0) - 3.7342915534973145) * pool * 3 / 7;
+        var steep = 1.0 / (rank + 1) / (Harmonic(rewarded + 1.0) - 1) * pool * 4 / 7;
         return flat + steep;
     }
 }
