@@ -50,7 +50,8 @@ internal static class PeriodRewards
     /// first rewarded-count rows can reach a rewarded rank, the rivals counted as they stood at
     /// the board's end, as its last answer ranked them.
     /// </summary>
-    public static async Task GrantLeadersAsync(
+    /// <returns>The rewards paid.</returns>
+    public static async Task<int> GrantLeadersAsync(
         DbTransaction transaction, IEnumerable<Board> boards, LeaderboardOptions rules, DateTimeOffset now, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(rules);
@@ -76,6 +77,7 @@ internal static class PeriodRewards
             }
         }
         await InsertAsync(transaction, grants, now, token).ConfigureAwait(false);
+        return grants.Count;
     }
 
     /// <summary>Writes the payouts; a player already paid for a board keeps the one reward.</summary>

@@ -14,6 +14,9 @@ public enum IncreaseStatus
 
 public sealed record IncreaseOutcome(IncreaseStatus Status, IReadOnlyList<BoardRanking> Rankings);
 
+/// <summary>A period this process closed, and how many period-end rewards the close paid.</summary>
+public sealed record PeriodClosed(int RewardsPaid);
+
 /// <summary>The player's current boards, one per mode, and their rewards still kept, oldest first.</summary>
 public sealed record JoinedBoards(IReadOnlyList<Board> Boards, IReadOnlyList<PeriodReward> Rewards);
 
@@ -51,10 +54,11 @@ public interface ILeaderboardStore
 
     /// <summary>
     /// Closes every board of the period, once across all processes: a league also moves its
-    /// players up or down and groups them for the next period. False when it was closed already.
+    /// players up or down and groups them for the next period.
     /// </summary>
     /// <remarks>In the same transaction it pays each real player at a rewarded rank of a board with a pool.</remarks>
-    Task<bool> ClosePeriodAsync(LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
+    /// <returns>What this close did; null when the period was closed already.</returns>
+    Task<PeriodClosed?> ClosePeriodAsync(LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
 }
 
 /// <summary>How a store runs the leaderboard's transactions; <see cref="LeaderboardStore"/> holds the statements both speak.</summary>

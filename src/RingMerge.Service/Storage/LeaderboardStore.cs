@@ -235,11 +235,14 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             return periods;
         }, cancellationToken);
 
-    public Task<bool> ClosePeriodAsync(LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
+    public async Task<PeriodClosed?> ClosePeriodAsync(LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(rules);
         var key = string.Create(CultureInfo.InvariantCulture, $"leaderboard-close:{(int)mode}:{period}");
-        return runner.RunOnceAsync(key, now, (transaction, token) => CloseAsync(transaction, mode, period, rules, now, token), cancellationToken);
+        var paid = 0;
+        var closed = await runner.RunOnceAsync(key, now, async (transaction, token) =>
+            paid = await CloseAsync(transaction, mode, period, rules, now, token).ConfigureAwait(false), cancellationToken).ConfigureAwait(false);
+        return closed ? new PeriodClosed(paid) : null;
     }
 
     private static readonly LeaderboardMode[] Modes = [LeaderboardMode.General, LeaderboardMode.Regional, LeaderboardMode.League];
@@ -267,7 +270,8 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     /// Freezes the period's boards and pays their rewards; a league's close also sets new levels
     /// and makes next period's groups.
     /// </summary>
-    private static async Task CloseAsync(
+    /// <returns>The rewards paid.</returns>
+    private static async Task<int> CloseAsync(
         DbTransaction transaction, LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken token)
     {
         var boards = new Dictionary<int, Board>();
@@ -289,12 +293,9 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             await close.ExecuteNonQueryAsync(token).ConfigureAwait(false);
         }
         if (mode != LeaderboardMode.League)
-        {
-            await PeriodRewards.GrantLeadersAsync(transaction, boards.Values, rules, now, token).ConfigureAwait(false);
-            return;
-        }
+            return await PeriodRewards.GrantLeadersAsync(transaction, boards.Values, rules, now, token).ConfigureAwait(false);
         if (boards.Count == 0)
-            return;
+            return 0;
 
         var results = new List<(long Player, long Score, int Level)>();
         var grants = new List<Grant>();
@@ -353,6 +354,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
                 await InsertEntriesAsync(transaction, board, [.. group.Select(result => result.Player)], token).ConfigureAwait(false);
             }
         }
+        return grants.Count;
     }
 
     private static int NextLevel(int level, long rank, LeaderboardOptions rules)

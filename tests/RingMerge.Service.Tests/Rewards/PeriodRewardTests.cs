@@ -53,6 +53,10 @@ public sealed class PeriodRewardTests
         var kept = 0L;
         await where.QueryAsync("SELECT COUNT(*) FROM lb_rewards;", row => kept = row.GetInt64(0));
         Assert.Equal(3, kept);
+        var paidLines = first.Logs.Lines.Concat(second.Logs.Lines).Where(line => line.Contains("period-end rewards", StringComparison.Ordinal)).Order().ToArray();
+        Assert.Equal(2, paidLines.Length);
+        Assert.StartsWith("Information: Paid 1 period-end rewards for the General boards of period ", paidLines[0], StringComparison.Ordinal);
+        Assert.StartsWith("Information: Paid 2 period-end rewards for the League boards of period ", paidLines[1], StringComparison.Ordinal);
         // The frozen board agrees with what was paid.
         Assert.Equal(2, (await first.RankingsAsync(runnerUp, league))[league].Single(row => row.PlayerId == runnerUp).Rank);
     }
