@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
+using RingMerge.Service.Rewards;
 using RingMerge.Service.Storage;
 using RingMerge.Service.Tracker;
 
@@ -41,10 +42,10 @@ public sealed class LeaderboardEndpoints(ServiceOptions options, IServiceStore s
 
         try
         {
-            var boards = await JoinAsync(playerId, profile, context.RequestAborted).ConfigureAwait(false);
-            if (boards is null)
+            var joined = await JoinAsync(playerId, profile, context.RequestAborted).ConfigureAwait(false);
+            if (joined is null)
                 return UnknownGameOrPlayer();
-            return TypedResults.Ok(new RefreshReply(LeaderboardWire.BoardsText(boards, Rules, options.GameId)));
+            return TypedResults.Ok(new RefreshReply(LeaderboardWire.BoardsText(joined.Boards, Rules, options.GameId), RewardWire.RewardsText(joined.Rewards)));
         }
         catch (StoreUnavailableException)
         {
@@ -119,8 +120,13 @@ public sealed class LeaderboardEndpoints(ServiceOptions options, IServiceStore s
         }
     }
 
-    /// <summary>The player's current boards, after closing any period that has ended; null for an unknown player.</summary>
-    public async Task<IReadOnlyList<Board>?> JoinAsync(long playerId, string? profile, CancellationToken cancellationToken)
+    /// <summary>
+    /// The player's current boards and kept rewards, after closing any period that has ended (so
+    /// a reward it made is already among them); null for an unknown player. Every reply repeats
+    /// the rewards for their retention, so one lost on the way loses nothing: the client pays
+    /// each id once.
+    /// </summary>
+    public async Task<JoinedBoards?> JoinAsync(long playerId, string? profile, CancellationToken cancellationToken)
     {
         var now = clock.GetUtcNow();
         await seasons.CloseEndedAsync(now, cancellationToken).ConfigureAwait(false);

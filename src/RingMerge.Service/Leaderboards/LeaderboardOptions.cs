@@ -55,6 +55,15 @@ public sealed record LeaderboardOptions
 
     public int RegionalRewardedCount { get; init; }
 
+    /// <summary>The most ranks one board may reward.</summary>
+    public const int MaxRewardedCount = 1_000_000;
+
+    /// <summary>
+    /// How long a period-end reward rides in the player's replies after its board closed, so a
+    /// reply lost on the way, or a client that dropped it, still gets it later.
+    /// </summary>
+    public TimeSpan RewardRetention { get; init; } = TimeSpan.FromDays(14);
+
     /// <summary>Rivals on each world and regional board.</summary>
     public int RivalsPerBoard { get; init; } = 50;
 
@@ -75,6 +84,18 @@ public sealed record LeaderboardOptions
     /// rows written by another process sharing the database may take to show in this one's ranks.
     /// </summary>
     public TimeSpan RanksRefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The board's coin pool and how many ranks share it, as its announcement tells the client.</summary>
+    public (int Pool, int RewardedCount) PrizeOf(Board board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        return board.Mode switch
+        {
+            LeaderboardMode.League => (LeaguePoolPerLevel * board.Level, LeagueRewardedCount),
+            LeaderboardMode.Regional => (RegionalPool, RegionalRewardedCount),
+            _ => (WorldPool, WorldRewardedCount),
+        };
+    }
 
     public TimeSpan PeriodOf(LeaderboardMode mode) => mode switch
     {
@@ -111,8 +132,10 @@ public sealed record LeaderboardOptions
             throw new ArgumentException("The promotion rank lies below the relegation rank, both within the group.", nameof(PromotionRank));
         if (LeaguePoolPerLevel < 0 || WorldPool < 0 || RegionalPool < 0 || (long)LeaguePoolPerLevel * LeagueTiers > int.MaxValue)
             throw new ArgumentException("The prize pools are non-negative and fit a 32-bit number.", nameof(LeaguePoolPerLevel));
-        if (LeagueRewardedCount < 0 || WorldRewardedCount < 0 || RegionalRewardedCount < 0)
-            throw new ArgumentException("The rewarded counts are non-negative.", nameof(LeagueRewardedCount));
+        if (new[] { LeagueRewardedCount, WorldRewardedCount, RegionalRewardedCount }.Any(count => count is < 0 or > MaxRewardedCount))
+            throw new ArgumentException("The rewarded counts lie between 0 and 1,000,000.", nameof(LeagueRewardedCount));
+        if (RewardRetention < TimeSpan.Zero || RewardRetention > TimeSpan.FromDays(366))
+            throw new ArgumentException("The reward retention lies between 0 and 366 days.", nameof(RewardRetention));
         if (RivalsPerBoard is < 0 or > Rivals.MaxPerBoard)
             throw new ArgumentException($"A board holds 0 to {Rivals.MaxPerBoard} rivals.", nameof(RivalsPerBoard));
         if (!double.IsFinite(RivalPointsPerHour) || RivalPointsPerHour < 0)

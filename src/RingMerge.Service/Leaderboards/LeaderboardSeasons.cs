@@ -46,10 +46,12 @@ public sealed class LeaderboardSeasons(ServiceOptions options, IServiceStore sto
                 foreach (var period in ended)
                 {
                     var started = Stopwatch.GetTimestamp();
-                    if (await store.Leaderboards.ClosePeriodAsync(mode, period, rules, now, cancellationToken).ConfigureAwait(false))
+                    if (await store.Leaderboards.ClosePeriodAsync(mode, period, rules, now, cancellationToken).ConfigureAwait(false) is { } closed)
                     {
                         logger.LogInformation("Closed the {Mode} boards of period {Period} in {Milliseconds:F0} ms",
                             mode, period, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                        if (closed.RewardsPaid > 0)
+                            logger.LogInformation("Paid {Count} period-end rewards for the {Mode} boards of period {Period}", closed.RewardsPaid, mode, period);
                     }
                 }
             }

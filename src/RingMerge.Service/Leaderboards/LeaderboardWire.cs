@@ -33,8 +33,13 @@ public sealed record IncreaseScoreDto(
     [property: JsonPropertyName("players")] LeaderboardProfileDto[] Players,
     [property: JsonPropertyName("previousRank")] int PreviousRank);
 
-/// <summary>The refresh answer: the boards as a JSON string holding their array, as the client reads it.</summary>
-public sealed record RefreshReply([property: JsonPropertyName("leaderboards")] PreEncodedString Leaderboards);
+/// <summary>
+/// The refresh answer: the boards as a JSON string holding their array, as the client reads it,
+/// and the player's kept rewards the same way (left out when there are none).
+/// </summary>
+public sealed record RefreshReply(
+    [property: JsonPropertyName("leaderboards")] PreEncodedString Leaderboards,
+    [property: JsonPropertyName("rewards"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] PreEncodedString? Rewards = null);
 
 /// <summary>The coin pool of a board, carried as JSON text inside the announcement.</summary>
 public sealed record TotalRewardDto([property: JsonPropertyName("soft")] int Soft);
@@ -55,13 +60,10 @@ public static class LeaderboardWire
     {
         ArgumentNullException.ThrowIfNull(board);
         ArgumentNullException.ThrowIfNull(rules);
-        var (pool, rewarded, promotion, relegation) = board.Mode switch
-        {
-            LeaderboardMode.League => (rules.LeaguePoolPerLevel * board.Level, rules.LeagueRewardedCount,
-                board.Level >= rules.LeagueTiers ? -1 : rules.PromotionRank, rules.RelegationRank),
-            LeaderboardMode.Regional => (rules.RegionalPool, rules.RegionalRewardedCount, -1, -1),
-            _ => (rules.WorldPool, rules.WorldRewardedCount, -1, -1),
-        };
+        var (pool, rewarded) = rules.PrizeOf(board);
+        var (promotion, relegation) = board.Mode == LeaderboardMode.League
+            ? (board.Level >= rules.LeagueTiers ? -1 : rules.PromotionRank, rules.RelegationRank)
+            : (-1, -1);
         return new LeaderboardInfoDto(board.Id, board.ExpiresOnMs, (uint)board.Level, (uint)gameId, (uint)board.Mode, board.Region,
             JsonSerializer.Serialize(new TotalRewardDto(pool), _json.TotalRewardDto), rewarded, promotion, relegation);
     }

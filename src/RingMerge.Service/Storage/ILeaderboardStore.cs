@@ -1,5 +1,6 @@
 using System.Data.Common;
 using RingMerge.Service.Leaderboards;
+using RingMerge.Service.Rewards;
 
 namespace RingMerge.Service.Storage;
 
@@ -13,6 +14,12 @@ public enum IncreaseStatus
 
 public sealed record IncreaseOutcome(IncreaseStatus Status, IReadOnlyList<BoardRanking> Rankings);
 
+/// <summary>A period this process closed, and how many period-end rewards the close paid.</summary>
+public sealed record PeriodClosed(int RewardsPaid);
+
+/// <summary>The player's current boards, one per mode, and their rewards still kept, oldest first.</summary>
+public sealed record JoinedBoards(IReadOnlyList<Board> Boards, IReadOnlyList<PeriodReward> Rewards);
+
 /// <summary>
 /// The boards as whole operations, each its own transaction (or two: a write, then a read of the
 /// rows it answers). Every answer is a board as committed, so a request sees a period before its
@@ -25,9 +32,11 @@ public interface ILeaderboardStore
     /// <summary>
     /// Puts the player on the current board of each mode, making boards as the period needs them,
     /// and stores the profile when one is given (else keeps the stored one, or makes the generated
-    /// one). Null for a player the service never registered.
+    /// one). Null for a player the service never registered. The player's period-end rewards
+    /// granted within <see cref="LeaderboardOptions.RewardRetention"/> come with the boards, read
+    /// in the same transaction.
     /// </summary>
-    Task<IReadOnlyList<Board>?> JoinAsync(long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
+    Task<JoinedBoards?> JoinAsync(long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
 
     /// <summary>The rankings of those boards the player is on, in the order asked; null for an unknown player.</summary>
     Task<IReadOnlyList<BoardRanking>?> ReadRankingsAsync(
@@ -45,9 +54,11 @@ public interface ILeaderboardStore
 
     /// <summary>
     /// Closes every board of the period, once across all processes: a league also moves its
-    /// players up or down and groups them for the next period. False when it was closed already.
+    /// players up or down and groups them for the next period.
     /// </summary>
-    Task<bool> ClosePeriodAsync(LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
+    /// <remarks>In the same transaction it pays each real player at a rewarded rank of a board with a pool.</remarks>
+    /// <returns>What this close did; null when the period was closed already.</returns>
+    Task<PeriodClosed?> ClosePeriodAsync(LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken);
 }
 
 /// <summary>How a store runs the leaderboard's transactions; <see cref="LeaderboardStore"/> holds the statements both speak.</summary>

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using RingMerge.Service.Leaderboards;
+using RingMerge.Service.Rewards;
 using RingMerge.Service.Tracker;
 
 namespace RingMerge.Service.Storage;
@@ -89,16 +90,20 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
     /// <summary>Rows per multi-row statement when a close writes many.</summary>
     private const int Chunk = 200;
 
-    public async Task<IReadOnlyList<Board>?> JoinAsync(long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
+    public async Task<JoinedBoards?> JoinAsync(long playerId, string? profile, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(rules);
+        var rewardsSince = now - rules.RewardRetention;
         // Most calls find the player on every current board already: answered from one read, no write.
-        var known = await runner.ReadAsync((transaction, token) => CurrentBoardsAsync(transaction, playerId, profile, rules, now, token), cancellationToken)
+        var known = await runner.ReadAsync(async (transaction, token) =>
+            await CurrentBoardsAsync(transaction, playerId, profile, rules, now, token).ConfigureAwait(false) is { } boards
+                ? new JoinedBoards(boards, await PeriodRewards.KeptAsync(transaction, playerId, rewardsSince, token).ConfigureAwait(false))
+                : null, cancellationToken)
             .ConfigureAwait(false);
         if (known is not null)
             return known;
 
-        var joined = await runner.WriteAsync<(List<Place> Places, string Profile)?>(async (transaction, token) =>
+        var joined = await runner.WriteAsync<(List<Place> Places, string Profile, IReadOnlyList<PeriodReward> Rewards)?>(async (transaction, token) =>
         {
             if (!await PlayerExistsAsync(transaction, playerId, token).ConfigureAwait(false))
                 return null;
@@ -106,7 +111,8 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             var places = new List<Place>(3);
             foreach (var mode in Modes)
                 places.Add(await JoinModeAsync(transaction, playerId, mode, rules, now, token).ConfigureAwait(false));
-            return (places, await StoredProfileAsync(transaction, playerId, token).ConfigureAwait(false) ?? "");
+            return (places, await StoredProfileAsync(transaction, playerId, token).ConfigureAwait(false) ?? "",
+                await PeriodRewards.KeptAsync(transaction, playerId, rewardsSince, token).ConfigureAwait(false));
         }, cancellationToken).ConfigureAwait(false);
         if (joined is not { } written)
             return null;
@@ -116,7 +122,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
                 continue;
             order.Merge(new Standing(playerId, place.Score, place.Order), written.Profile);
         }
-        return [.. written.Places.Select(place => place.Board)];
+        return new JoinedBoards([.. written.Places.Select(place => place.Board)], written.Rewards);
     }
 
     public async Task<IReadOnlyList<BoardRanking>?> ReadRankingsAsync(
@@ -229,11 +235,14 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             return periods;
         }, cancellationToken);
 
-    public Task<bool> ClosePeriodAsync(LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
+    public async Task<PeriodClosed?> ClosePeriodAsync(LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(rules);
         var key = string.Create(CultureInfo.InvariantCulture, $"leaderboard-close:{(int)mode}:{period}");
-        return runner.RunOnceAsync(key, now, (transaction, token) => CloseAsync(transaction, mode, period, rules, token), cancellationToken);
+        var paid = 0;
+        var closed = await runner.RunOnceAsync(key, now, async (transaction, token) =>
+            paid = await CloseAsync(transaction, mode, period, rules, now, token).ConfigureAwait(false), cancellationToken).ConfigureAwait(false);
+        return closed ? new PeriodClosed(paid) : null;
     }
 
     private static readonly LeaderboardMode[] Modes = [LeaderboardMode.General, LeaderboardMode.Regional, LeaderboardMode.League];
@@ -257,8 +266,13 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
         return await PlayerOnBoardAsync(transaction, board.Id, playerId, token).ConfigureAwait(false) ?? throw new InvalidOperationException("A row just made could not be found.");
     }
 
-    /// <summary>Ranks, new levels and next period's groups of a league; a close of another mode only freezes its boards.</summary>
-    private static async Task CloseAsync(DbTransaction transaction, LeaderboardMode mode, long period, LeaderboardOptions rules, CancellationToken token)
+    /// <summary>
+    /// Freezes the period's boards and pays their rewards; a league's close also sets new levels
+    /// and makes next period's groups.
+    /// </summary>
+    /// <returns>The rewards paid.</returns>
+    private static async Task<int> CloseAsync(
+        DbTransaction transaction, LeaderboardMode mode, long period, LeaderboardOptions rules, DateTimeOffset now, CancellationToken token)
     {
         var boards = new Dictionary<int, Board>();
         await using (var read = transaction.Command($"SELECT {BoardColumns} FROM lb_boards b WHERE b.mode = @mode AND b.period = @period;"))
@@ -278,10 +292,13 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
             close.Add("@period", period);
             await close.ExecuteNonQueryAsync(token).ConfigureAwait(false);
         }
-        if (mode != LeaderboardMode.League || boards.Count == 0)
-            return;
+        if (mode != LeaderboardMode.League)
+            return await PeriodRewards.GrantLeadersAsync(transaction, boards.Values, rules, now, token).ConfigureAwait(false);
+        if (boards.Count == 0)
+            return 0;
 
         var results = new List<(long Player, long Score, int Level)>();
+        var grants = new List<Grant>();
         await using (var read = transaction.Command("""
             SELECT board_id, player_id, score FROM lb_entries WHERE mode = @mode AND period = @period ORDER BY board_id, score DESC, seq;
             """))
@@ -304,8 +321,11 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
                 var score = Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture);
                 var rank = ++index + RankingWindow.RivalsAhead(rivals, score);
                 results.Add((reader.GetInt64(1), score, NextLevel(board.Level, rank, rules)));
+                if (PeriodRewards.Payout(board, rank, rules) is { } reward)
+                    grants.Add(new Grant(reader.GetInt64(1), id, reward));
             }
         }
+        await PeriodRewards.InsertAsync(transaction, grants, now, token).ConfigureAwait(false);
 
         foreach (var level in results.GroupBy(result => result.Level))
         {
@@ -334,6 +354,7 @@ internal sealed class LeaderboardStore(ITransactionRunner runner) : ILeaderboard
                 await InsertEntriesAsync(transaction, board, [.. group.Select(result => result.Player)], token).ConfigureAwait(false);
             }
         }
+        return grants.Count;
     }
 
     private static int NextLevel(int level, long rank, LeaderboardOptions rules)

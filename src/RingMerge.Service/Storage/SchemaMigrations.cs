@@ -87,6 +87,19 @@ public static class SchemaMigrations
                 budget_points INTEGER NOT NULL DEFAULT 0
             );
             """),
+        // A board's period-end payout, one per player and board. AUTOINCREMENT: an id is never
+        // handed out again, even after the row with the largest one is gone.
+        new(5, "period rewards", """
+            CREATE TABLE lb_rewards (
+                id          INTEGER PRIMARY KEY AUTOINCREMENT,
+                board_id    INTEGER NOT NULL REFERENCES lb_boards(id),
+                player_id   INTEGER NOT NULL REFERENCES players(id),
+                granted_at  INTEGER NOT NULL,
+                reward      TEXT NOT NULL,
+                UNIQUE (board_id, player_id)
+            );
+            CREATE INDEX lb_rewards_by_player ON lb_rewards(player_id, granted_at);
+            """),
     ];
 
     public static IReadOnlyList<Migration> Postgres { get; } =
@@ -160,6 +173,18 @@ public static class SchemaMigrations
                 budget_calls  INTEGER NOT NULL DEFAULT 0,
                 budget_points BIGINT NOT NULL DEFAULT 0
             );
+            """),
+        // 32-bit ids: the client reads a reward's id as a 32-bit number.
+        new(5, "period rewards", """
+            CREATE TABLE lb_rewards (
+                id          INTEGER GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                board_id    INTEGER NOT NULL REFERENCES lb_boards(id),
+                player_id   BIGINT NOT NULL REFERENCES players(id),
+                granted_at  BIGINT NOT NULL,
+                reward      TEXT NOT NULL,
+                UNIQUE (board_id, player_id)
+            );
+            CREATE INDEX lb_rewards_by_player ON lb_rewards(player_id, granted_at);
             """),
     ];
 

@@ -9,7 +9,7 @@ using RingMerge.Service.Storage;
 
 namespace RingMerge.Service.Tracker;
 
-/// <summary>What a registered device is told. Both nested documents travel as JSON strings holding JSON text, as the client reads them.</summary>
+/// <summary>What a registered device is told. The nested documents travel as JSON strings holding JSON text, as the client reads them.</summary>
 public sealed record InitializeReply(
     [property: JsonPropertyName("playerId")] long PlayerId,
     [property: JsonPropertyName("serverTime")] long ServerTime,
@@ -18,7 +18,8 @@ public sealed record InitializeReply(
     [property: JsonPropertyName("gameSettings")] PreEncodedString GameSettings,
     [property: JsonPropertyName("settings"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] PreEncodedString? Settings,
     [property: JsonPropertyName("leaderboards"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] PreEncodedString? Leaderboards = null,
-    [property: JsonPropertyName("countryCode"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? CountryCode = null)
+    [property: JsonPropertyName("countryCode"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? CountryCode = null,
+    [property: JsonPropertyName("rewards"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] PreEncodedString? Rewards = null)
 {
     [JsonPropertyName("ServerReturnCode")]
     [JsonPropertyOrder(-1)]
@@ -28,7 +29,7 @@ public sealed record InitializeReply(
 /// <summary>
 /// Registration of a device: it answers the player id, the server clock, the A/B assignment,
 /// the service-side game settings and the designer's settings document, and while leaderboards
-/// are on, the player's boards and country.
+/// are on, the player's boards and country and their period-end rewards still kept.
 /// </summary>
 public sealed class InitializeEndpoint(
     ServiceOptions options,
@@ -71,13 +72,15 @@ public sealed class InitializeEndpoint(
             logger.LogDebug("New player {PlayerId} on platform {Platform}", player.PlayerId, device.Platform);
 
         PreEncodedString? boards = null;
+        PreEncodedString? rewards = null;
         if (options.GameSettings.LeaderboardEnabled)
         {
             try
             {
                 var joined = await leaderboards.JoinAsync(player.PlayerId, profile: null, context.RequestAborted).ConfigureAwait(false)
                     ?? throw new InvalidOperationException("A player just registered was not found.");
-                boards = Leaderboards.LeaderboardWire.BoardsText(joined, options.Leaderboards, options.GameId);
+                boards = Leaderboards.LeaderboardWire.BoardsText(joined.Boards, options.Leaderboards, options.GameId);
+                rewards = Rewards.RewardWire.RewardsText(joined.Rewards);
             }
             catch (StoreUnavailableException)
             {
@@ -95,7 +98,8 @@ public sealed class InitializeEndpoint(
             _gameSettingsJson,
             settings.UsableEncoded is { } document ? new PreEncodedString(document) : null,
             boards,
-            boards is null ? null : options.Leaderboards.CountryCode));
+            boards is null ? null : options.Leaderboards.CountryCode,
+            rewards));
     }
 
     /// <summary>
