@@ -27,7 +27,6 @@ public class LeaderboardProgressElement : Component
     private readonly List<LeaderboardProgressZoneCell> _zoneCells = new();
     private readonly List<LeaderboardProgressCellBase?> _cells = new();
     private readonly List<Tween> _tweens = new();
-    private readonly string _remainingTime = string.Empty;
     private int _playerNewIndex;
     private int _playerPreviousIndex;
     private int _promotionRank = -1;
@@ -207,12 +206,6 @@ public class LeaderboardProgressElement : Component
 
     protected virtual void OnAnimationComplete() => Log.Debug(CompletedLine);
 
-    /// <summary>Leaderboard expiry reaches the popup here and changes nothing on it.</summary>
-    public void OnOkayButtonClicked() { }
-
-    public void OnFailedToLoadData() =>
-        Nav.Overlay?.Open(new OverlayParams(ContentTypes.NoInternetOverlay, ignoreCloseButton: false, showBackgroundImage: true, animationEnabled: true));
-
     /// <summary>Stops the climb where it is and lets go of the league.</summary>
     public virtual void Hide()
     {
@@ -302,16 +295,19 @@ public class LeaderboardProgressElement : Component
         var seconds = (long)Math.Floor(span.TotalSeconds);
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
-        text.Text = RemainingText(span, _remainingTime);
+        text.Text = RemainingText(span);
     }
 
-    /// <summary>The countdown line: days and hours, else the clock after two blanks.</summary>
-    public static string RemainingText(TimeSpan span, string remainingTime = "")
+    /// <summary>
+    /// The countdown line: days and hours, else the clock. The clock keeps the blank of the label's
+    /// own slot for a word before it, left empty, so two blanks follow the colon.
+    /// </summary>
+    public static string RemainingText(TimeSpan span)
     {
         if (span.Days > 0) return string.Format(CultureInfo.InvariantCulture, "Remaining: {0} Days {1} Hours", span.Days, span.Hours);
         var clock = span.Ticks <= 0 ? string.Format(CultureInfo.InvariantCulture, " {0:D2}:{1:D2}", 0, 0)
             : span.Hours > 0 ? string.Format(CultureInfo.InvariantCulture, " {0:D2}:{1:D2}:{2:D2}", span.Hours, span.Minutes, span.Seconds)
             : string.Format(CultureInfo.InvariantCulture, " {0:D2}:{1:D2}", span.Minutes, span.Seconds);
-        return "Remaining: " + remainingTime + clock;
+        return "Remaining: " + clock;
     }
 }
