@@ -1,8 +1,11 @@
 using System.Numerics;
+using RingMerge.Game.Ads.Policy;
+using RingMerge.Game.Gameplay;
 using RingMerge.Game.Leaderboards.Models;
 using RingMerge.Game.Leaderboards.Navigation;
 using RingMerge.Game.Leaderboards.Progress;
 using RingMerge.Game.Navigation;
+using RingMerge.Game.Tests.PowerUps;
 using RingMerge.Game.Screens.Popups;
 
 namespace RingMerge.Game.Tests.Leaderboards.Progress;
@@ -134,6 +137,28 @@ public sealed class LeaderboardProgressPopupTests
         game.Host.StepSeconds(2);
 
         Assert.True(Nav.Popup!.ActiveView is ShufflePopup { IsShowing: true });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_its_close_an_interstitial_is_tried_once_the_ring_stops_merging_when_ads_after_popups_are_on(bool adAfterPopup)
+    {
+        // The game on the simulated ad network, so the ad policy's answer shows whether an ad was asked for.
+        using var rig = new PowerUpRig([1, 2, 3], settings: new() { ["adAfterPopupEnabled"] = adAfterPopup, ["interstitialAfterMergeEnabled"] = false });
+        var ads = (KesAdController)rig.Context.Ads;
+        Nav.RegisterPopup(ContentTypes.LeaderboardProgressPopup, stackOrder: true, new LeaderboardProgressPopupParams(League(10, 6, 4, 3, 8)));
+        Assert.True(rig.Host.StepUntil(() => Nav.Popup!.ActiveView is LeaderboardProgressPopupQX { IsOpened: true }));
+        var popup = (LeaderboardProgressPopupQX)Nav.Popup!.ActiveView!;
+        BallSortingController.Merging = true;
+        Assert.True(rig.Host.StepUntil(() => !popup.IsShowing));
+        rig.Host.StepSeconds(1);
+        Assert.Equal("", ads.LastStartInterstitialResult);
+
+        BallSortingController.Merging = false;
+        rig.Host.StepFrames(3);
+
+        Assert.Equal(adAfterPopup, ads.LastStartInterstitialResult != "");
     }
 
     [Theory]
