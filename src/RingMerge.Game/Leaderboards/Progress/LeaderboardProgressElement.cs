@@ -247,6 +247,18 @@ public class LeaderboardProgressElement : Component
             content.SizeDelta = new Vector2(CellSize.X, MathF.Max(height, 0));
             content.AnchoredPosition = new Vector2(0, -ScrollOffset);
         }
+        // Slots far from the window are never seen, not even sliding in across a separator or two.
+        for (var i = 0; i < _cells.Count; i++)
+            _cells[i]?.GameObject.SetActive(NearWindow(i));
+    }
+
+    /// <summary>Slots a passed row can cross in one slide: its own and two separators.</summary>
+    private const int SlideReach = 3;
+
+    private bool NearWindow(int index)
+    {
+        var top = index * Step - ScrollOffset;
+        return top + CellSize.Y > -SlideReach * Step && top < ViewportHeight + SlideReach * Step;
     }
 
     /// <summary>Lays the list out from <see cref="LeaderboardData"/>, reusing the slot views of earlier showings.</summary>
