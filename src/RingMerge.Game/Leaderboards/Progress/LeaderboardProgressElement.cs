@@ -34,6 +34,7 @@ public class LeaderboardProgressElement : Component
     private int _promotionIndex = -1;
     private int _relegationIndex = -1;
     private long _shownSeconds = long.MinValue;
+    private bool _climbed;
 
     protected KesLog Log { get; } = new(nameof(LeaderboardProgressElement), DebugLevels.Debug);
 
@@ -70,7 +71,7 @@ public class LeaderboardProgressElement : Component
     /// <summary>The distance the list is scrolled down, in the list's units.</summary>
     public float ScrollOffset { get; private set; }
 
-    /// <summary>Takes the league as prepared after the gain.</summary>
+    /// <summary>Takes the league as prepared after the gain and shows it as it stood before.</summary>
     public void Set(LeaderboardParams data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -83,23 +84,31 @@ public class LeaderboardProgressElement : Component
         _relegationRank = data.LeagueLevel == 1 ? -1 : data.RelegationRank;
         _promotionIndex = _relegationIndex = -1;
         _shownSeconds = long.MinValue;
+        ShowStandingsBefore();
     }
 
-    /// <summary>Shows the standings before the gain and starts the climb a fixed step later.</summary>
-    public void Animate()
+    /// <summary>
+    /// Lays out the standings before the gain, so the popup shows them from its first frame, while
+    /// it scales in.
+    /// </summary>
+    private void ShowStandingsBefore()
     {
-        if (Data is null) return;
-        var climbed = _playerNewIndex >= 0 && _playerPreviousIndex > _playerNewIndex;
-        if (climbed) SwapPlayerRank(_playerNewIndex, _playerPreviousIndex);
+        _climbed = _playerNewIndex >= 0 && _playerPreviousIndex > _playerNewIndex;
+        if (_climbed) SwapPlayerRank(_playerNewIndex, _playerPreviousIndex);
         var rowCount = LeaderboardData.Count;
         (_promotionIndex, _relegationIndex) = ProgressStandings.InsertSeparators(LeaderboardData, _promotionRank, _relegationRank);
         _playerNewIndex = ProgressStandings.RowToListIndex(_playerNewIndex, _promotionRank, _relegationRank, rowCount);
         _playerPreviousIndex = ProgressStandings.RowToListIndex(_playerPreviousIndex, _promotionRank, _relegationRank, rowCount);
         BuildCells();
         ScrollTo(_playerNewIndex);
-        if (!climbed)
+    }
+
+    /// <summary>Starts the climb a fixed step later; standings without one are complete as they are.</summary>
+    public void Animate()
+    {
+        if (Data is null || IsAnimating) return;
+        if (!_climbed)
         {
-            // Nothing to play: the standings as they are.
             OnAnimationComplete();
             return;
         }
@@ -199,7 +208,7 @@ public class LeaderboardProgressElement : Component
         SwapPromotionAreas(_playerNewIndex, _playerPreviousIndex);
         BuildCells();
         ScrollTo(_playerNewIndex);
-        IsAnimating = false;
+        IsAnimating = _climbed = false;
         _tweens.Clear();
         OnAnimationComplete();
     }
@@ -209,7 +218,7 @@ public class LeaderboardProgressElement : Component
     /// <summary>Stops the climb where it is and lets go of the league.</summary>
     public virtual void Hide()
     {
-        IsAnimating = false;
+        IsAnimating = _climbed = false;
         if (CoroutineController.IsCoroutineRunning(AnimationCoroutineKey)) CoroutineController.StopCoroutine(AnimationCoroutineKey);
         foreach (var tween in _tweens) tween.Kill();
         _tweens.Clear();
