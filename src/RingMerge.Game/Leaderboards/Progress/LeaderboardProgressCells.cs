@@ -39,7 +39,8 @@ public sealed class LeaderboardProgressCell : LeaderboardProgressCellBase
         var ink = isPlayer ? Palette.Night : Palette.Cream;
         if (Background is { } background)
         {
-            background.Color = isPlayer ? Palette.Gold : Palette.Ink.WithAlpha(0.8f);
+            // Opaque, so a line a row passes over does not show through it.
+            background.Color = isPlayer ? Palette.Gold : Palette.Ink;
             background.OutlineColor = isPlayer ? Palette.GoldDeep : Palette.CardEdge;
         }
         if (RankText is { } r) r.Color = ink;

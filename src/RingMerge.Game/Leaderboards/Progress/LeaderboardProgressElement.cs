@@ -158,9 +158,12 @@ public class LeaderboardProgressElement : Component
     }
 
     /// <summary>Where the stand-alone row waits below the window before it rises.</summary>
-    public Vector2 DummyPositionDown => new(0, ViewportHeight + CellSize.Y / 2);
+    public Vector2 DummyPositionDown => new(0, ViewportHeight + DummyClearance);
     /// <summary>Where the stand-alone row waits above the window before it falls.</summary>
-    public Vector2 DummyPositionUp => new(0, -CellSize.Y / 2);
+    public Vector2 DummyPositionUp => new(0, -DummyClearance);
+
+    /// <summary>From the window's edge to the waiting row's centre: out of sight even while it is lifted, outline and all.</summary>
+    private float DummyClearance => CellSize.Y * ScaleAmount / 2 + Spacing;
 
     private int Direction => Math.Sign(_playerPreviousIndex - _playerNewIndex);
 
@@ -301,6 +304,9 @@ public class LeaderboardProgressElement : Component
             cell.Transform.LocalScale = Vector2.One;
             _cells.Add(cell);
         }
+        // The lines lie over the rows, so they stay in sight while a row slides under one; only the
+        // player's rising row goes over them.
+        foreach (var zone in _zoneCells) zone.Transform.SetSiblingIndex(zone.Transform.Parent!.ChildCount - 1);
         for (var i = rows; i < _rowCells.Count; i++) _rowCells[i].GameObject.SetActive(false);
         for (var i = zones; i < _zoneCells.Count; i++) _zoneCells[i].GameObject.SetActive(false);
     }
