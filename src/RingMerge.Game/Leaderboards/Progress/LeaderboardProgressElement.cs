@@ -137,7 +137,11 @@ public class LeaderboardProgressElement : Component
     private IEnumerator CloseDistanceAnimation()
     {
         yield return new WaitForSeconds(Delay);
-        if (_cells[_playerPreviousIndex] is not LeaderboardProgressCell cell) yield break;
+        if (_cells[_playerPreviousIndex] is not LeaderboardProgressCell cell)
+        {
+            ResetAfterClimb();
+            yield break;
+        }
         cell.Transform.SetSiblingIndex(cell.Transform.Parent!.ChildCount - 1);
         yield return Lift(cell, SlotPosition(_playerNewIndex));
         ResetAfterClimb();
@@ -145,7 +149,12 @@ public class LeaderboardProgressElement : Component
 
     private IEnumerator FarDistanceAnimation()
     {
-        if (DummyPlayerCell is not { } dummy || LeaderboardData[_playerPreviousIndex] is not { } entry) yield break;
+        // Without a stand-alone row there is nothing to show rising: straight to the standings after.
+        if (DummyPlayerCell is not { } dummy || LeaderboardData[_playerPreviousIndex] is not { } entry)
+        {
+            ResetAfterClimb();
+            yield break;
+        }
         dummy.SetData(entry, isPlayer: true);
         yield return new WaitForSeconds(Delay);
         var direction = Direction;
