@@ -52,21 +52,22 @@ public sealed class LeaderboardProgressPopupTests
         return places;
     }
 
-    /// <summary>Rows, previous rank, new rank, promotion and relegation rank; whether the old row is in the window.</summary>
-    public static TheoryData<string, int, int, int, int, int, bool> Climbs => new()
+    /// <summary>Rows, previous rank, new rank, promotion and relegation rank, league level; whether the old row is in the window.</summary>
+    public static TheoryData<string, int, int, int, int, int, uint, bool> Climbs => new()
     {
-        { "close, over both lines", 10, 9, 3, 3, 8, true },
-        { "far, from below the window", 24, 20, 3, 3, 15, false },
-        { "to the top", 8, 5, 1, 3, 7, true },
+        { "close, over both lines", 10, 9, 3, 3, 8, 3, true },
+        { "far, from below the window", 24, 20, 3, 3, 15, 3, false },
+        { "to the top", 8, 5, 1, 3, 7, 3, true },
+        { "in the first league, which has no relegation line", 10, 9, 2, 3, 8, 1, true },
     };
 
     [Theory]
     [MemberData(nameof(Climbs))]
     public void A_climb_moves_the_rows_it_passes_one_place_down_and_leaves_the_lines_where_they_are(
-        string _, int rows, int previousRank, int newRank, int promotion, int relegation, bool close)
+        string _, int rows, int previousRank, int newRank, int promotion, int relegation, uint level, bool close)
     {
         using var game = StartGame();
-        var popup = Open(game, League(rows, previousRank, newRank, promotion, relegation));
+        var popup = Open(game, League(rows, previousRank, newRank, promotion, relegation, level));
         var element = popup.Element!;
         var player = (100L + newRank - 1).ToString();
 
@@ -75,6 +76,8 @@ public sealed class LeaderboardProgressPopupTests
         Assert.Equal(Enumerable.Range(1, rows).Select(r => (uint)r), before.Select(e => e.PlayerRank));
         Assert.Equal((uint)previousRank, before.Single(e => e.PlayerId == 100 + newRank - 1).PlayerRank);
         var lines = new[] { element.PromotionSeparatorIndex, element.RelegationSeparatorIndex }.Where(i => i >= 0).ToArray();
+        Assert.Equal(level == 1 ? 1 : 2, lines.Length);
+        Assert.Equal(lines.Length, element.Cells.Count(c => c is LeaderboardProgressZoneCell));
         var start = Places(element);
 
         var last = start;
