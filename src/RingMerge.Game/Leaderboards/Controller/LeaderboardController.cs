@@ -89,19 +89,7 @@ public sealed class LeaderboardController : LeaderboardControllerQX
         CoroutineController.DoAfterCondition(() => !BallSortingController.Merging, () => ShowProgressPopup(entry));
     }
 
-    /// <summary>
-    /// Queues the popup. A build without its screen logs that once per climb instead: a popup the
-    /// manager cannot open would only sit in the line for nothing.
-    /// </summary>
-    private static void ShowProgressPopup(LeaderboardParams entry)
-    {
-        if (Nav.Popup is { } popups && popups.GetPopupView(ContentTypes.LeaderboardProgressPopup) is null)
-        {
-            Log.Warning($"The player climbed from rank {entry.PlayerPreviousRank} to {entry.PlayerIndex + 1} in the league; "
-                + $"this build has no {ContentTypes.LeaderboardProgressPopup} screen to show it.");
-            return;
-        }
+    private static void ShowProgressPopup(LeaderboardParams entry) =>
         Nav.RegisterPopup(ContentTypes.LeaderboardProgressPopup, stackOrder: false,
             new LeaderboardProgressPopupParams(entry, NavigationType.Queue) { ShowBackgroundImage = true, ForceShow = false });
-    }
 }

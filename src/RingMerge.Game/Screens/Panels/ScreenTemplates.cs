@@ -22,6 +22,7 @@ public static class ScreenTemplates
         navigation.PanelManager.AddTemplate(ContentTypes.VictoryPanel, parent => GameOver<VictoryPanel>(scene, parent, "You won!", "Claim"));
         navigation.PopupManager!.AddTemplate(ContentTypes.UpdateRequiredPopup, parent => UpdateRequired(scene, parent));
         navigation.PopupManager.AddTemplate(ContentTypes.ShufflePopup, parent => ShufflePopup.Create(scene, parent));
+        navigation.PopupManager.AddTemplate(ContentTypes.LeaderboardProgressPopup, parent => Leaderboards.Progress.LeaderboardProgressTemplate.Create(scene, parent));
         navigation.OverlayManager!.AddTemplate(ContentTypes.LoadingOverlay, parent => Loading(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.NoInternetOverlay, parent => NoInternetConnectionOverlay.Create(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.AdsNotReadyOverlay, parent => AdNotReadyOverlay.Create(scene, parent));

@@ -273,17 +273,4 @@ public sealed class LeaderboardControllerTests
         Assert.Same(flags.GetFlag("de"), rows[0].FlagSprite);
         Assert.NotSame(flags.GetFlag("NaN"), rows[0].FlagSprite);
     }
-
-    [Fact]
-    public void A_climb_in_a_build_without_the_progress_screen_is_a_log_line()
-    {
-        using var game = LeaderboardGame.Start(s => s.Rivals[13] = [(1, 500)], realScreens: true);
-
-        game.Controller.IncreaseScore(600);
-        game.StepSeconds(1);
-
-        Assert.Contains(game.Lines, l => l.Line.Contains("this build has no LeaderboardProgressPopup screen to show it.", StringComparison.Ordinal));
-        Assert.False(Nav.Popup!.ExistsInQueue(ContentTypes.LeaderboardProgressPopup));
-        game.StepSeconds(1);
-    }
 }
