@@ -26,6 +26,7 @@ public static class ScreenTemplates
         navigation.OverlayManager.AddTemplate(ContentTypes.NoInternetOverlay, parent => NoInternetConnectionOverlay.Create(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.AdsNotReadyOverlay, parent => AdNotReadyOverlay.Create(scene, parent));
         Shop.ShopTemplates.Register(scene, navigation);
+        Leaderboards.Screens.LeaderboardScreenTemplates.Register(scene, navigation);
         // Under the overlays, so a rewarded attempt blocks the screen yet its notices stay clickable.
         ScreenBlocker.Create(scene, NavigationTemplate.OverlaySortingOrder - 1);
     }
@@ -38,6 +39,7 @@ public static class ScreenTemplates
         sliderMade?.Invoke(slider);
         panel.Slider = slider;
         Shop.ShopTemplates.AddToMainMenu(scene, panel, slider);
+        Leaderboards.Screens.LeaderboardScreenTemplates.AddToSlider(scene, slider);
         PowerUpTemplates.Create(scene, slider.GamePage!);
 
         var vibration = UiKit.IconButton(scene, root, IconShape.Vibration, UiAnchor.TopLeft, new Vector2(40, 40), 88);
