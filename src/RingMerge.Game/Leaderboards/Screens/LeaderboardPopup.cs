@@ -21,6 +21,7 @@ public sealed class LeaderboardPopup : AsyncPopupView
     private int _request;
     private bool _answered;
     private int _lastActiveTabIndex;
+    private bool _hidBanner;
 
     public LeaderboardPopup() => _onExpired = OnLeaderboardExpired;
 
@@ -80,7 +81,7 @@ public sealed class LeaderboardPopup : AsyncPopupView
             tabs.InitializeViews(LeagueData, withPlayerRows: false);
             tabs.SelectedView?.OnTabOpened();
         }
-        GameContext.Current.Ads.ToggleBannerVisibility(false);
+        HideBanner();
         LeaderboardControllerQX.LeaderboardExpired -= _onExpired;
         LeaderboardControllerQX.LeaderboardExpired += _onExpired;
     }
@@ -98,7 +99,21 @@ public sealed class LeaderboardPopup : AsyncPopupView
         _request++;
         if (TabsElement is { } tabs) _lastActiveTabIndex = tabs.SelectedIndex;
         LeaderboardControllerQX.LeaderboardExpired -= _onExpired;
+        if (_hidBanner) GameContext.Current.Ads.ToggleBannerVisibility(true);
+        _hidBanner = false;
         base.Close();
+    }
+
+    // A banner that comes in while the boards are up is hidden too, and comes back with the game.
+    protected override void Update()
+    {
+        if (IsOpened && !Closing && GameContext.Current.Ads.IsBannerVisible) HideBanner();
+    }
+
+    private void HideBanner()
+    {
+        _hidBanner |= GameContext.Current.Ads.IsBannerVisible;
+        GameContext.Current.Ads.ToggleBannerVisibility(false);
     }
 
     protected override void OnDestroy()
