@@ -49,6 +49,8 @@ public sealed class LeaderboardElement2048_ : Component
             var relegation = data.LeagueLevel == 1 ? -1 : data.RelegationRank;
             list?.Initialize(data.LeaderboardEntryData, data.PlayerIndex, league, data.PromotionRank, relegation,
                 snappingEnable: true, animateInternal: true);
+            // A pinned row made earlier shows the player's row of these data.
+            if (list?.PlayerCellView is not null) list.InitPlayerCellClone();
             if (RewardsHeader is { } rewards) rewards.Text = league ? "Reward" : "Score";
             ScoreHeader?.GameObject.SetActive(league);
         }

@@ -28,8 +28,6 @@ public sealed class LeaderboardPopup : AsyncPopupView
     public LeaderboardTabsElement? TabsElement { get; set; }
     public List<LeaderboardParams> LeagueData { get; } = new();
 
-    public override bool AllowsBack => true;
-
     public override bool CheckRequiredConditions(AsyncPopupParams? parameters)
     {
         if (InternetConnectionController.HasConnection && LeaderboardControllerQX.Instance is { IsEnabled: true }) return true;

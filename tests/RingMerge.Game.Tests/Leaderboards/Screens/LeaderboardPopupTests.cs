@@ -176,17 +176,24 @@ public sealed class LeaderboardPopupTests
     }
 
     [Fact]
-    public void A_board_ending_while_the_popup_is_open_closes_it()
+    public void A_board_ending_closes_the_boards_popup_while_it_is_open_and_leaves_a_later_popup_alone()
     {
         using var rig = BoardsRig.Start(NineRivals, playerScore: 150, service =>
-            service.Boards[0] = service.Boards[0] with { ExpiresOn = LeaderboardGame.StartTime.AddSeconds(20) });
+        {
+            service.Boards[0] = service.Boards[0] with { ExpiresOn = LeaderboardGame.StartTime.AddSeconds(20) };
+            service.Boards[1] = service.Boards[1] with { ExpiresOn = LeaderboardGame.StartTime.AddSeconds(40) };
+        });
         var popup = rig.OpenBoards();
-        Assert.True(popup.IsOpened);
 
         rig.Game.StepSeconds(20f);
-
         Assert.False(popup.IsShowing);
         Assert.Null(rig.Popup);
+
+        // The boards are closed when the next board ends: the popup showing then stays.
+        Nav.RegisterPopup(ContentTypes.ShufflePopup, stackOrder: true);
+        Assert.True(rig.Game.RunUntil(() => Nav.Popup!.ActiveView is { ContentType: ContentTypes.ShufflePopup, IsOpened: true }));
+        rig.Game.StepSeconds(20f);
+        Assert.True(Nav.Popup!.ActiveView is { ContentType: ContentTypes.ShufflePopup, IsShowing: true });
     }
 
     [Theory]
