@@ -196,6 +196,26 @@ public sealed class LeaderboardPopupTests
         Assert.True(Nav.Popup!.ActiveView is { ContentType: ContentTypes.ShufflePopup, IsShowing: true });
     }
 
+    [Fact]
+    public void The_sliders_leaderboard_page_shows_the_same_boards_once_it_is_in_view()
+    {
+        using var rig = BoardsRig.Start(NineRivals, playerScore: 150, service =>
+            service.Boards[2] = service.Boards[2] with { PromotionRank = 3, RelegationRank = 8, Level = 2 });
+        var slider = rig.Game.Game.Slider!;
+        var page = slider.LeaderboardPage!.GameObject.GetComponent<LeaderboardCarouselElement>()!;
+        Assert.True(page.NotAvailableYetContainer!.ActiveSelf);
+
+        rig.Tap(slider.LeaderboardButton!);
+        Assert.True(rig.Game.RunUntil(() => page.IsActivePage && !page.NotAvailableYetContainer.ActiveSelf));
+        rig.Game.StepSeconds(0.5f);
+
+        var tabs = page.TabsElement!;
+        Assert.Equal(["League", "Region", "World"], tabs.Tabs.Select(t => t.ActiveText!.Text));
+        var wrapper = tabs.Views[0].ScrollerController!;
+        Assert.Equal("1. 2. 3. PROMOTION ZONE 4. 5. 6. 7. RELEGATION ZONE 8. 9. 10.", string.Join(' ', rig.Lines(wrapper)));
+        Assert.Equal(10, wrapper.PlayerIndex);
+    }
+
     [Theory]
     [InlineData(1 * 86400 + 5 * 3600, "Remaining: 1 DAYS 5 HOURS")]
     [InlineData(3 * 3600 + 4 * 60 + 5, "Remaining: 03:04:05")]
