@@ -14,7 +14,7 @@ public sealed class LeaderboardRow : Component
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
-    public void ShowPlayer(LeaderboardScrollWrapper wrapper, LeaderboardEntryModelView entry)
+    public void ShowPlayer(LeaderboardScrollWrapper wrapper, RowEntry entry)
     {
         Zone?.GameObject.SetActive(false);
         if (Player is not { } player) return;
@@ -32,4 +32,4 @@ public sealed class LeaderboardRow : Component
 }
 
 /// <summary>A list index with its entry, handed to a row.</summary>
-public readonly record struct LeaderboardEntryModelView(Models.LeaderboardEntryModel? Entry, int Index);
+public readonly record struct RowEntry(Models.LeaderboardEntryModel? Entry, int Index);

@@ -203,7 +203,7 @@ public sealed class LeaderboardScrollWrapper : Component
             Place(_playerCellClone.RectTransform);
         }
         if (_playerCellClone is not { } clone) return;
-        if (index >= 0) clone.ShowPlayer(this, new LeaderboardEntryModelView(_data[index], index));
+        if (index >= 0) clone.ShowPlayer(this, new RowEntry(_data[index], index));
         SetPin(PlayerPin.None);
         _snapTimer = 0f;
     }
@@ -262,14 +262,15 @@ public sealed class LeaderboardScrollWrapper : Component
 
     private void SetPin(PlayerPin pin)
     {
-        if (pin == Pin && (_playerCellClone is null || _playerCellClone.GameObject.ActiveSelf == (pin != PlayerPin.None))) return;
         Pin = pin;
         if (_playerCellClone is not { } clone) return;
-        clone.GameObject.SetActive(pin != PlayerPin.None);
-        if (pin == PlayerPin.None) return;
+        var shown = pin != PlayerPin.None;
+        if (clone.GameObject.ActiveSelf != shown) clone.GameObject.SetActive(shown);
+        if (!shown) return;
+        var top = pin == PlayerPin.Top;
         var rect = clone.RectTransform;
-        rect.SetAnchors(pin == PlayerPin.Top ? UiAnchor.TopLeft : UiAnchor.BottomLeft, pin == PlayerPin.Top ? UiAnchor.TopRight : UiAnchor.BottomRight);
-        rect.Pivot = pin == PlayerPin.Top ? UiAnchor.TopLeft : UiAnchor.BottomLeft;
+        rect.SetAnchors(top ? UiAnchor.TopLeft : UiAnchor.BottomLeft, top ? UiAnchor.TopRight : UiAnchor.BottomRight);
+        rect.Pivot = top ? UiAnchor.TopLeft : UiAnchor.BottomLeft;
         rect.AnchoredPosition = Vector2.Zero;
     }
 
@@ -306,7 +307,7 @@ public sealed class LeaderboardScrollWrapper : Component
     {
         if (row.GameObject.GetComponent<LeaderboardRow>() is not { } slot) return;
         if (IsLeaguePanel && IsSeparator(index)) slot.ShowZone(index == _promotionIndex);
-        else slot.ShowPlayer(this, new LeaderboardEntryModelView(_data[index], index));
+        else slot.ShowPlayer(this, new RowEntry(_data[index], index));
     }
 
     private void MakeTexts()
