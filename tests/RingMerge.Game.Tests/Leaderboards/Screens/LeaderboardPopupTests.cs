@@ -29,6 +29,15 @@ public sealed class LeaderboardPopupTests
         Assert.Equal([false, false, true], tabs.Views.Select(v => v.GameObject.ActiveSelf));
         Assert.Equal("Score", tabs.Views[2].RewardsHeader!.Text);
         Assert.False(tabs.Views[2].ScoreHeader!.GameObject.ActiveSelf);
+
+        // Closed and opened again, it comes back on the tab it was left on.
+        rig.Tap(popup.CloseButton!);
+        Assert.True(rig.Game.RunUntil(() => rig.Popup is null));
+        rig.Game.StepSeconds(1f);
+        rig.OpenBoards();
+        Assert.Equal(2, tabs.SelectedIndex);
+        rig.Host.Script.Tap(RingMerge.Engine.Input.Key.Escape);
+        Assert.True(rig.Game.RunUntil(() => rig.Popup is null), "the back key left the boards open");
     }
 
     [Theory]
@@ -117,7 +126,7 @@ public sealed class LeaderboardPopupTests
     }
 
     [Fact]
-    public void A_rewarded_league_rank_shows_its_coins_and_a_rank_without_one_a_dash()
+    public void A_rewarded_league_rank_shows_its_coins_a_rank_without_one_a_dash_and_a_large_score_a_smaller_size()
     {
         using var rig = BoardsRig.Start(NineRivals, playerScore: 150);
         var popup = rig.OpenBoards();
@@ -125,6 +134,8 @@ public sealed class LeaderboardPopupTests
         var data = view.Data!;
         for (var i = 0; i < data.LeaderboardEntryData.Count; i++)
             ((LeaderboardEntryModelQX)data.LeaderboardEntryData[i]).RankReward = i < 3 ? new[] { 1900, 140, 120 }[i] : 0;
+        data.LeaderboardEntryData[0].PlayerScore = 123_456;
+        data.LeaderboardEntryData[1].PlayerScore = 99_999;
         data.PromotionRank = -1;
 
         view.Initialize(data);
@@ -136,6 +147,9 @@ public sealed class LeaderboardPopupTests
         Assert.All(cells.Take(3), c => Assert.True(c.RewardIndicator!.ActiveSelf));
         Assert.False(cells[3].RewardIndicator!.ActiveSelf);
         Assert.True(cells[3].NotRewarded!.ActiveSelf);
+        // Six-digit scores are set smaller.
+        Assert.Equal(("123.46k", 20f), (cells[0].ScoreText!.Text, cells[0].ScoreDesignFontSize));
+        Assert.Equal(("100k", 25f), (cells[1].ScoreText!.Text, cells[1].ScoreDesignFontSize));
     }
 
     [Fact]
