@@ -230,6 +230,26 @@ public sealed class LeaderboardPopupTests
         Assert.Equal(10, wrapper.PlayerIndex);
     }
 
+    [Fact]
+    public void On_the_slider_page_an_ended_board_shows_its_try_again_line_in_place_of_the_list()
+    {
+        using var rig = BoardsRig.Start(NineRivals, playerScore: 150, service =>
+            service.Boards[2] = service.Boards[2] with { ExpiresOn = LeaderboardGame.StartTime.AddSeconds(20) });
+        var slider = rig.Game.Game.Slider!;
+        var page = slider.LeaderboardPage!.GameObject.GetComponent<LeaderboardCarouselElement>()!;
+        rig.Tap(slider.LeaderboardButton!);
+        Assert.True(rig.Game.RunUntil(() => page.IsActivePage && !page.NotAvailableYetContainer!.ActiveSelf));
+        var league = page.TabsElement!.Views[0];
+        Assert.True(league.ScrollerController!.GameObject.ActiveSelf);
+
+        rig.Game.StepSeconds(20f);
+
+        Assert.Equal(LeaderboardState.Expired, league.Data!.State);
+        Assert.True(league.TryAgain!.GameObject.ActiveSelf);
+        Assert.False(league.ScrollerController.GameObject.ActiveSelf);
+        Assert.False(league.RemainingTime!.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1 * 86400 + 5 * 3600, "Remaining: 1 DAYS 5 HOURS")]
     [InlineData(3 * 3600 + 4 * 60 + 5, "Remaining: 03:04:05")]
