@@ -81,5 +81,21 @@ public sealed class BoardsRig : IDisposable
         Game.Step();
     }
 
+    /// <summary>A finger pressed on the target and pulled down by <paramref name="distance"/> screen pixels over a few frames.</summary>
+    public void DragDown(Component target, float distance)
+    {
+        var at = ((RectTransform)target.Transform).ScreenRect.Center;
+        Host.Script.PointerPosition = at;
+        Host.Script.PointerHeld = true;
+        Game.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            Host.Script.PointerPosition = at + new Vector2(0f, distance * i / 5f);
+            Game.Step();
+        }
+        Host.Script.PointerHeld = false;
+        Game.Step();
+    }
+
     public void Dispose() => Game.Dispose();
 }

@@ -95,6 +95,13 @@ public sealed class LeaderboardPopupTests
         Assert.Equal(PlayerPin.Top, wrapper.Pin);
         Assert.Equal(wrapper.Scroll.Viewport.ScreenRect.Y, clone.RectTransform.ScreenRect.Y, 1f);
 
+        // A drag that starts on the pinned row moves the list under it.
+        var offset = wrapper.Scroll.ScrollOffset.Y;
+        rig.DragDown(clone, 150f);
+        Assert.True(wrapper.Scroll.ScrollOffset.Y < offset - 100f, $"the list stayed at {wrapper.Scroll.ScrollOffset.Y} from {offset}");
+        wrapper.Scroll.VerticalNormalizedPosition = 1f;
+        rig.Game.StepSeconds(0.1f);
+
         // Frozen, the list neither scrolls nor pins.
         wrapper.Enable(false);
         rig.Game.StepSeconds(0.1f);
