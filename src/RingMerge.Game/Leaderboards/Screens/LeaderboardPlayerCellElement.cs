@@ -1,3 +1,4 @@
+using System.Numerics;
 using RingMerge.Engine.Core;
 using RingMerge.Engine.Diagnostics;
 using RingMerge.Engine.Ui;
@@ -32,8 +33,8 @@ public sealed class LeaderboardPlayerCellElement : Component
     public GameObject? NotRewarded { get; set; }
     public Button? Button { get; set; }
     /// <summary>The score's place in the last column, and beside the reward column in a league.</summary>
-    public System.Numerics.Vector2 ScorePosition { get; set; }
-    public System.Numerics.Vector2 LeagueScorePosition { get; set; }
+    public Vector2 ScorePosition { get; set; }
+    public Vector2 LeagueScorePosition { get; set; }
 
     public LeaderboardEntryModel? Data { get; private set; }
     public int Index { get; private set; } = -1;

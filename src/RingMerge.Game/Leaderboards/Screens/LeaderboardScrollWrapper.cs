@@ -92,9 +92,9 @@ public sealed class LeaderboardScrollWrapper : Component
     }
 
     /// <summary>
-    /// Takes a board's rows. In a league, a separator goes after the last promoted rank
-    /// (<paramref name="promotionRank"/>, −1 for none) and one just before the row of
-    /// <paramref name="relegationRank"/> (−1 for none), wherever the first one went.
+    /// Takes a board's rows, in rank order. In a league, a separator goes after the last promoted
+    /// rank (<paramref name="promotionRank"/>, −1 for none) and one just before the row of
+    /// <paramref name="relegationRank"/> (−1 for none); the indices they get are the list's own.
     /// </summary>
     public void Initialize(IReadOnlyList<LeaderboardEntryModel> data, int playerIndex, bool isLeaguePanel, int promotionRank,
         int relegationRank, bool snappingEnable, bool animateInternal)
@@ -106,22 +106,18 @@ public sealed class LeaderboardScrollWrapper : Component
         _promotionIndex = _relegationIndex = -1;
         if (isLeaguePanel)
         {
-            var rowsBefore = data.Count;
-            if (promotionRank != -1 && promotionRank > 0 && promotionRank < rowsBefore)
-            {
-                _promotionIndex = promotionRank;
-                _data.Insert(_promotionIndex, null);
-                if (playerIndex >= _promotionIndex) playerIndex++;
-            }
-            // The relegated zone starts at the row of that rank, which moved down by one if the
-            // promotion separator went in above it.
-            if (relegationRank > 0 && relegationRank - 1 < rowsBefore)
-            {
-                _relegationIndex = relegationRank - 1 + (_promotionIndex != -1 && _promotionIndex <= relegationRank - 1 ? 1 : 0);
-                if (_relegationIndex == _promotionIndex) _relegationIndex++;
-                _data.Insert(_relegationIndex, null);
-                if (playerIndex >= _relegationIndex) playerIndex++;
-            }
+            // The rows each separator goes in front of: the one after the last promoted rank, and
+            // the row of the first relegated rank; the promotion line first where they meet.
+            var promotionAt = promotionRank > 0 && promotionRank < data.Count ? promotionRank : -1;
+            var relegationAt = relegationRank > 0 && relegationRank - 1 < data.Count ? relegationRank - 1 : -1;
+            if (promotionAt >= 0) _promotionIndex = promotionAt + (relegationAt >= 0 && relegationAt < promotionAt ? 1 : 0);
+            if (relegationAt >= 0) _relegationIndex = relegationAt + (promotionAt >= 0 && promotionAt <= relegationAt ? 1 : 0);
+            // The upper one first, so each goes in at its own index.
+            InsertSeparator(Math.Min(_promotionIndex, _relegationIndex));
+            InsertSeparator(Math.Max(_promotionIndex, _relegationIndex));
+            var rowIndex = playerIndex;
+            if (promotionAt >= 0 && promotionAt <= rowIndex) playerIndex++;
+            if (relegationAt >= 0 && relegationAt <= rowIndex) playerIndex++;
         }
         PlayerIndex = playerIndex;
         MakeTexts();
@@ -308,6 +304,11 @@ public sealed class LeaderboardScrollWrapper : Component
         if (row.GameObject.GetComponent<LeaderboardRow>() is not { } slot) return;
         if (IsLeaguePanel && IsSeparator(index)) slot.ShowZone(index == _promotionIndex);
         else slot.ShowPlayer(this, new RowEntry(_data[index], index));
+    }
+
+    private void InsertSeparator(int index)
+    {
+        if (index >= 0) _data.Insert(index, null);
     }
 
     private void MakeTexts()

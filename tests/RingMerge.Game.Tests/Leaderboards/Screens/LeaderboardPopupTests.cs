@@ -46,6 +46,8 @@ public sealed class LeaderboardPopupTests
     [InlineData(-1, 8, 2, "1. 2. 3. 4. 5. 6. 7. R 8. 9. 10.", 9)]
     [InlineData(3, 8, 1, "1. 2. 3. P 4. 5. 6. 7. 8. 9. 10.", 9)]
     [InlineData(-1, 8, 1, "1. 2. 3. 4. 5. 6. 7. 8. 9. 10.", 8)]
+    [InlineData(3, 4, 2, "1. 2. 3. P R 4. 5. 6. 7. 8. 9. 10.", 10)]
+    [InlineData(10, 11, 2, "1. 2. 3. 4. 5. 6. 7. 8. 9. 10.", 8)]
     public void The_league_list_puts_its_zone_separators_by_the_groups_ranks(int promotion, int relegation, int level, string expected, int playerIndex)
     {
         using var rig = BoardsRig.Start(NineRivals, playerScore: 150, service =>
