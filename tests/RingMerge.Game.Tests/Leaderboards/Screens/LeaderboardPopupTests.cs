@@ -259,6 +259,19 @@ public sealed class LeaderboardPopupTests
         Assert.False(league.RemainingTime!.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void With_the_boards_switched_off_the_slider_has_no_leaderboard_page_or_button()
+    {
+        using var game = LeaderboardGame.Start(service => service.InitializeMembers["settings"] = "{\"leaderboardEnabled\":false}",
+            realScreens: true, waitForBoards: false);
+        var slider = game.Game.Slider!;
+        Assert.True(game.RunUntil(() => slider.IsInitialized));
+
+        Assert.DoesNotContain(slider.LeaderboardPage!, slider.Pages);
+        Assert.False(slider.LeaderboardButton!.GameObject.ActiveSelf);
+        Assert.Equal(2, slider.Pages.Count);
+    }
+
     [Theory]
     [InlineData(1 * 86400 + 5 * 3600, "Remaining: 1 DAYS 5 HOURS")]
     [InlineData(3 * 3600 + 4 * 60 + 5, "Remaining: 03:04:05")]
