@@ -82,6 +82,10 @@ public sealed class LeaderboardPopupTests
         Assert.Equal(LeaderboardLook.PlayerRow, row.Player.Background!.Color);
         Assert.Equal(LeaderboardLook.OthersRow, wrapper.GetCellAtIndex(wrapper.PlayerIndex - 1)!.Player!.Background!.Color);
         Assert.Equal(PlayerPin.None, wrapper.Pin);
+        // Rows near either end open the list at that end; others at their share of the list.
+        Assert.Equal(0f, wrapper.IndexToPercentage(4));
+        Assert.Equal(1f, wrapper.IndexToPercentage(wrapper.Count - 5));
+        Assert.Equal(21f / wrapper.Count, wrapper.IndexToPercentage(20), 3);
 
         wrapper.Scroll!.VerticalNormalizedPosition = 0f;
         rig.Game.StepSeconds(0.1f);
