@@ -18,6 +18,7 @@ public static class ScreenTemplates
     public static void Register(Scene scene, TalNavigation navigation, Action<NewCarouselSlider>? sliderMade = null)
     {
         navigation.PanelManager!.AddTemplate(ContentTypes.MainMenuPanel, parent => MainMenu(scene, parent, sliderMade));
+        Leaderboards.Screens.LeaderboardScreenTemplates.Register(scene, navigation);
         navigation.PanelManager.AddTemplate(ContentTypes.DefeatPanel, parent => GameOver<DefeatPanel>(scene, parent, "The ring is full!", "Claim"));
         navigation.PanelManager.AddTemplate(ContentTypes.VictoryPanel, parent => GameOver<VictoryPanel>(scene, parent, "You won!", "Claim"));
         navigation.PopupManager!.AddTemplate(ContentTypes.UpdateRequiredPopup, parent => UpdateRequired(scene, parent));
@@ -26,7 +27,6 @@ public static class ScreenTemplates
         navigation.OverlayManager.AddTemplate(ContentTypes.NoInternetOverlay, parent => NoInternetConnectionOverlay.Create(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.AdsNotReadyOverlay, parent => AdNotReadyOverlay.Create(scene, parent));
         Shop.ShopTemplates.Register(scene, navigation);
-        Leaderboards.Screens.LeaderboardScreenTemplates.Register(scene, navigation);
         // Under the overlays, so a rewarded attempt blocks the screen yet its notices stay clickable.
         ScreenBlocker.Create(scene, NavigationTemplate.OverlaySortingOrder - 1);
     }
