@@ -18,6 +18,7 @@ public static class ScreenTemplates
     public static void Register(Scene scene, TalNavigation navigation, Action<NewCarouselSlider>? sliderMade = null)
     {
         navigation.PanelManager!.AddTemplate(ContentTypes.MainMenuPanel, parent => MainMenu(scene, parent, sliderMade));
+        Leaderboards.Screens.LeaderboardScreenTemplates.Register(scene, navigation);
         navigation.PanelManager.AddTemplate(ContentTypes.DefeatPanel, parent => GameOver<DefeatPanel>(scene, parent, "The ring is full!", "Claim"));
         navigation.PanelManager.AddTemplate(ContentTypes.VictoryPanel, parent => GameOver<VictoryPanel>(scene, parent, "You won!", "Claim"));
         navigation.PopupManager!.AddTemplate(ContentTypes.UpdateRequiredPopup, parent => UpdateRequired(scene, parent));
@@ -40,6 +41,7 @@ public static class ScreenTemplates
         sliderMade?.Invoke(slider);
         panel.Slider = slider;
         Shop.ShopTemplates.AddToMainMenu(scene, panel, slider);
+        Leaderboards.Screens.LeaderboardScreenTemplates.AddToSlider(scene, slider);
         PowerUpTemplates.Create(scene, slider.GamePage!);
 
         var vibration = UiKit.IconButton(scene, root, IconShape.Vibration, UiAnchor.TopLeft, new Vector2(40, 40), 88);

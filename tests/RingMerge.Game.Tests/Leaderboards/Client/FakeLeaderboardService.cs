@@ -6,7 +6,7 @@ using RingMerge.Game.Tests.ServiceClient;
 namespace RingMerge.Game.Tests.Leaderboards.Client;
 
 /// <summary>One board as the fake service announces it.</summary>
-public sealed record FakeBoard(int Id, int Mode, DateTime ExpiresOn, int PromotionRank = 5, int RelegationRank = 26);
+public sealed record FakeBoard(int Id, int Mode, DateTime ExpiresOn, int PromotionRank = 5, int RelegationRank = 26, int Level = 1);
 
 /// <summary>
 /// The game-management service as the leaderboard client sees it, on the host's main-thread queue:
@@ -65,7 +65,7 @@ public sealed class FakeLeaderboardService(HeadlessHost host) : IHttpTransport
     {
         ["id"] = b.Id,
         ["expiresOn"] = new DateTimeOffset(b.ExpiresOn).ToUnixTimeMilliseconds(),
-        ["level"] = 1,
+        ["level"] = b.Level,
         ["gameId"] = 7,
         ["mode"] = b.Mode,
         ["region"] = b.Mode == 1 ? "TR" : "",
