@@ -75,14 +75,22 @@ public sealed class SceneNavigation : IGameNavigation
     }
 
     /// <summary>
-    /// The back key, from the top down: an open popup closes when it allows it (a popup still
-    /// preparing its content gives up); else an overlay closes when it has a close control. A popup
-    /// or overlay that refuses keeps the press, as modal screens do, unless the popup stays up for
-    /// good and passes it on. Then the panel hears it: it may handle back itself; otherwise the main
-    /// menu quits on a second press within a second, and any other panel goes back to the main menu.
+    /// The back key, from the top down: an overlay (drawn over the popups) closes when it has a
+    /// close control; else an open popup closes when it allows it (a popup still preparing its
+    /// content, under its spinner, gives up). A popup or overlay that refuses keeps the press, as modal screens do,
+    /// unless the popup stays up for good and passes it on. Then the panel hears it: it may handle
+    /// back itself; otherwise the main menu quits on a second press within a second, and any other
+    /// panel goes back to the main menu.
     /// </summary>
     public void HandleEscapeButton()
     {
+        // A rival's card over the boards, a notice over a popup: the one on top goes first. A
+        // spinner over a popup that is still preparing lets the press give up on that popup.
+        if (Overlay is { ActiveView: DialogView { AllowsBack: true } } closable)
+        {
+            closable.Close();
+            return;
+        }
         if (Popup is { ActiveView: { } popupView } popups)
         {
             if (popupView is DialogView { AllowsBack: true })
@@ -92,11 +100,7 @@ public sealed class SceneNavigation : IGameNavigation
             }
             if (popupView is not DialogView { PassesBackOn: true }) return;
         }
-        if (Overlay is { ActiveView: { } overlayView } overlays)
-        {
-            if (overlayView is DialogView { AllowsBack: true }) overlays.Close();
-            return;
-        }
+        if (Overlay is { ActiveView: not null }) return;
         if (Panel is not { ActiveView: { } panelView } panels || panelView.HandleBack()) return;
         if (panels.CompareActiveContentType(ContentTypes.MainMenuPanel))
         {

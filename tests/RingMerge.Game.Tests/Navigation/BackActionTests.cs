@@ -34,12 +34,14 @@ public sealed class BackActionTests : NavigationTest
     }
 
     [Theory]
-    [InlineData("End", "A", "Notice", "A closed")]              // the popup goes first
-    [InlineData("End", "Locked", "Notice", "")]                 // a popup that refuses keeps the press
+    [InlineData("End", "A", "Notice", "Notice closed")]         // the overlay, drawn on top, goes first
+    [InlineData("End", "A", "Spinner", "A closed")]             // a spinner over a popup lets it give up
+    [InlineData("End", "A", null, "A closed")]
+    [InlineData("End", "Locked", null, "")]                     // a popup that refuses keeps the press
     [InlineData("End", null, "Notice", "Notice closed")]
     [InlineData("End", null, "Spinner", "")]
     [InlineData("End", null, null, "End closed, MainMenuPanel opened")]
-    public void Escape_closes_the_top_popup_else_the_overlay_else_asks_the_panel(string panel, string? popup, string? overlay, string expected)
+    public void Escape_closes_the_top_overlay_else_the_popup_else_asks_the_panel(string panel, string? popup, string? overlay, string expected)
     {
         Show(panel, popup, overlay);
 
