@@ -22,6 +22,7 @@ public static class ScreenTemplates
         navigation.PanelManager.AddTemplate(ContentTypes.VictoryPanel, parent => GameOver<VictoryPanel>(scene, parent, "You won!", "Claim"));
         navigation.PopupManager!.AddTemplate(ContentTypes.UpdateRequiredPopup, parent => UpdateRequired(scene, parent));
         navigation.PopupManager.AddTemplate(ContentTypes.ShufflePopup, parent => ShufflePopup.Create(scene, parent));
+        PopupTemplates.Register(scene, navigation);
         navigation.OverlayManager!.AddTemplate(ContentTypes.LoadingOverlay, parent => Loading(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.NoInternetOverlay, parent => NoInternetConnectionOverlay.Create(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.AdsNotReadyOverlay, parent => AdNotReadyOverlay.Create(scene, parent));
@@ -63,6 +64,7 @@ public static class ScreenTemplates
         joker.GameObject.SetActive(false);
         HourlyReward.HourlyRewardTemplate.Create(scene, slider.GamePage!);
         Medals.MedalTemplates.Create(scene, root);
+        Profile.ProfileTemplates.AddToMainMenu(scene, panel);
         return panel;
     }
 
