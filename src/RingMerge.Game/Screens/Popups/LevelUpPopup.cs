@@ -27,6 +27,8 @@ public sealed class LevelUpPopup : PopupView
     /// <summary>Real seconds from the start of the opening to the popup closing itself.</summary>
     public float HideDelay { get; set; } = 0.5f;
     public Label? LevelText { get; set; }
+    /// <summary>The back key closes it early, as waiting would.</summary>
+    public override bool AllowsBack => true;
 
     public override void Open(PopupParams parameters)
     {
