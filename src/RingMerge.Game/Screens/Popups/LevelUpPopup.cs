@@ -85,20 +85,33 @@ public sealed class LevelUpPopup : PopupView
         _selfClose = null;
     }
 
-    /// <summary>A small card: the title, a star and the new level on it.</summary>
+    /// <summary>A small card: the title and the new level on a gold badge between two stars.</summary>
     public static LevelUpPopup Create(Scene scene, Transform parent)
     {
         var root = scene.CreateUi(ContentTypes.LevelUpPopup, parent);
         root.GetRectTransform().Stretch();
         var card = UiKit.Card(scene, root.Transform, new Vector2(760, 620));
-        UiKit.Text(scene, card.Transform, "Level up!", 84, Palette.Gold, UiAnchor.Top, new Vector2(0, 60), new Vector2(680, 110));
-        var star = scene.CreateUi<Icon>("Star", card.Transform, i =>
+        UiKit.Text(scene, card.Transform, "Level up!", 84, Palette.Cream, UiAnchor.Top, new Vector2(0, 60), new Vector2(680, 110));
+        var badge = scene.CreateUi<Image>("Badge", card.Transform, i =>
         {
-            i.Shape = IconShape.Star;
             i.Color = Palette.Gold;
+            i.CornerRadius = 120;
+            i.OutlineColor = Palette.GoldDeep;
+            i.OutlineThickness = 12;
+            i.ShadowColor = Palette.Shadow;
+            i.ShadowOffset = new Vector2(0, 10);
         });
-        star.RectTransform.Place(UiAnchor.Top, new Vector2(0, 185), new Vector2(300, 300));
-        var level = UiKit.Text(scene, star.Transform, "1", 96, Palette.Night, UiAnchor.Center, new Vector2(0, 12), new Vector2(170, 110));
+        badge.RectTransform.Place(UiAnchor.Top, new Vector2(0, 200), new Vector2(240, 240));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var star = scene.CreateUi<Icon>("Star", card.Transform, i =>
+            {
+                i.Shape = IconShape.Star;
+                i.Color = Palette.Gold;
+            });
+            star.RectTransform.Place(UiAnchor.Top, new Vector2(side * 200, 260), new Vector2(80, 80));
+        }
+        var level = UiKit.Text(scene, badge.Transform, "1", 110, Palette.Night, UiAnchor.Center, Vector2.Zero, new Vector2(200, 130));
         level.ShadowColor = Color.Clear;
         UiKit.Text(scene, card.Transform, "Bigger numbers are on their way.", 40, Palette.Muted, UiAnchor.Bottom, new Vector2(0, -50), new Vector2(680, 60));
         return root.AddComponent<LevelUpPopup>(p => p.LevelText = level);
