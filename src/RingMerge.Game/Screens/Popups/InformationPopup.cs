@@ -18,7 +18,9 @@ public sealed class InformationPopup : PopupView
 
     private bool _canPlayerClose;
 
+    /// <summary>The message's first line; the rest goes to <see cref="InformationDetail"/>, so each line is centred.</summary>
     public Label? InformationText { get; set; }
+    public Label? InformationDetail { get; set; }
     public Icon? InformationImageView { get; set; }
 
     public List<InformationImage> InformationImages { get; } =
@@ -51,7 +53,10 @@ public sealed class InformationPopup : PopupView
             view.Shape = image.Shape;
             view.Color = image.Color;
         }
-        if (InformationText is { } text) text.Text = InformationMessages.Find(m => m.Type == type)?.Message ?? string.Empty;
+        var message = InformationMessages.Find(m => m.Type == type)?.Message ?? string.Empty;
+        var lineBreak = message.IndexOf('\n', StringComparison.Ordinal);
+        if (InformationText is { } text) text.Text = lineBreak < 0 ? message : message[..lineBreak];
+        if (InformationDetail is { } detail) detail.Text = lineBreak < 0 ? string.Empty : message[(lineBreak + 1)..];
         base.Open(parameters);
     }
 
@@ -66,14 +71,16 @@ public sealed class InformationPopup : PopupView
     {
         var root = scene.CreateUi(ContentTypes.InformationPopup, parent);
         root.GetRectTransform().Stretch();
-        var card = UiKit.Card(scene, root.Transform, new Vector2(820, 640));
+        var card = UiKit.Card(scene, root.Transform, new Vector2(820, 580));
         var image = scene.CreateUi<Icon>("Picture", card.Transform, i => i.Shape = IconShape.Refresh);
-        image.RectTransform.Place(UiAnchor.Top, new Vector2(0, 90), new Vector2(200, 200));
-        var text = UiKit.Text(scene, card.Transform, string.Empty, 48, Palette.Cream, UiAnchor.Top, new Vector2(0, 340), new Vector2(720, 180));
+        image.RectTransform.Place(UiAnchor.Top, new Vector2(0, 80), new Vector2(200, 200));
+        var text = UiKit.Text(scene, card.Transform, string.Empty, 54, Palette.Cream, UiAnchor.Top, new Vector2(0, 320), new Vector2(720, 76));
+        var detail = UiKit.Text(scene, card.Transform, string.Empty, 42, Palette.Muted, UiAnchor.Top, new Vector2(0, 410), new Vector2(720, 60));
         var close = PopupParts.CloseCross(scene, card.Transform);
         return root.AddComponent<InformationPopup>(p =>
         {
             p.InformationText = text;
+            p.InformationDetail = detail;
             p.InformationImageView = image;
             p.CloseButton = close;
         });
