@@ -58,6 +58,25 @@ public sealed class LevelUpPopupTests
     }
 
     [Fact]
+    public void Opened_again_soon_after_an_early_close_it_stays_its_full_half_second()
+    {
+        using var rig = Start([1, 3, 5, 7, 9]);
+        PlayerData.PlayerLevel = 2;
+        var popup = WaitForLevelUp(rig);
+        rig.Host.Script.Tap(Engine.Input.Key.Escape);
+        rig.StepSeconds(0.25f);
+
+        PlayerData.PlayerLevel = 3;
+        Assert.Same(popup, WaitForLevelUp(rig));
+        Assert.Equal("3", popup.LevelText!.Text);
+        // The first showing's timer would have run out by now.
+        rig.StepSeconds(0.4f);
+        Assert.True(popup.IsShowing);
+        rig.StepSeconds(0.5f);
+        Assert.False(popup.IsShowing);
+    }
+
+    [Fact]
     public void Its_interstitial_try_waits_until_the_ring_has_stopped_merging()
     {
         using var rig = Start([1, 3, 5, 7, 9]);

@@ -7,6 +7,7 @@ using RingMerge.Game.Screens.Panels;
 using RingMerge.Game.Screens.Popups;
 using RingMerge.Game.Screens.Profile;
 using RingMerge.Game.Tests.PowerUps;
+using RingMerge.Platform.Devices;
 
 namespace RingMerge.Game.Tests.Popups;
 
@@ -129,14 +130,29 @@ public sealed class SettingsPopupTests
         Assert.False(menuSwitch.IsOn);
     }
 
-    [Fact]
-    public void The_profile_part_shows_only_while_the_boards_are_on_and_the_privacy_link_only_when_one_is_set()
+    [Theory]
+    [InlineData(true, "https://example.invalid/privacy", true)]
+    [InlineData(false, "https://example.invalid/privacy", false)]
+    [InlineData(true, ProfileController.DefaultPolicyUrl, false)]
+    public void The_privacy_link_shows_only_with_the_shop_on_and_a_link_set_and_opens_the_link(bool shopOn, string url, bool shown)
     {
-        using var rig = Start();
+        using var rig = new PowerUpRig([1, 3, 5, 7, 9], shopOn);
+        rig.Host.Scene.FindObjectOfType<ProfileController>()!.PolicyUrl = url;
         var popup = OpenFromMainMenu(rig);
         Assert.True(popup.ProfileDataParent!.ActiveSelf);
-        Assert.False(popup.PrivacyContainer!.ActiveSelf);
-        Assert.Equal(ProfileController.DefaultPolicyUrl, ((SettingsParams)Nav.Popup!.ActiveParams!).PrivacyUrl);
+        Assert.Equal(shown, popup.PrivacyContainer!.ActiveSelf);
+        if (!shown) return;
+
+        Tap(rig, popup.PrivacyButton!);
+        Assert.Equal([url], ((RecordingAppServices)rig.Context.App).OpenedUrls);
+    }
+
+    [Fact]
+    public void With_the_boards_off_the_profile_part_is_hidden()
+    {
+        using var rig = new PowerUpRig([1, 3, 5, 7, 9], settings: new() { ["leaderboardEnabled"] = false });
+        var popup = OpenFromMainMenu(rig);
+        Assert.False(popup.ProfileDataParent!.ActiveSelf);
     }
 
     [Theory]

@@ -20,6 +20,9 @@ namespace RingMerge.Game.Screens.Popups;
 /// </summary>
 public sealed class SettingsPopup : PopupView
 {
+    private const float CardHeight = 1000;
+    private const float PrivacyHeight = 130;
+
     private SettingsParams? _params;
     private int _currentProfileSpriteIndex;
     private bool _listening;
@@ -42,9 +45,6 @@ public sealed class SettingsPopup : PopupView
     public InputField? NameInputField { get; set; }
     /// <summary>The profile pictures; the leaderboard controller's player icons when none are given.</summary>
     public IReadOnlyList<IBadgeImage> Sprites { get; set; } = [];
-
-    private const float CardHeight = 1000;
-    private const float PrivacyHeight = 130;
 
     public int CurrentProfileSpriteIndex => _currentProfileSpriteIndex;
     public override bool AllowsBack => true;

@@ -17,9 +17,19 @@ public sealed class ProfileController : Component
     public const string DefaultPolicyUrl = "";
 
     private SettingsParams? _params;
+    private string _policyUrl = DefaultPolicyUrl;
 
     /// <summary>The privacy-policy page; a setting of the build, empty when it has none.</summary>
-    public string PolicyUrl { get; set; } = DefaultPolicyUrl;
+    public string PolicyUrl
+    {
+        get => _policyUrl;
+        set
+        {
+            _policyUrl = value ?? DefaultPolicyUrl;
+            // The next opening carries the new link.
+            if (_params is not null && _params.PrivacyUrl != _policyUrl) _params = null;
+        }
+    }
 
     /// <summary>The popup record, made once the player data has loaded.</summary>
     public SettingsParams? Params => _params;
