@@ -109,9 +109,20 @@ public sealed class MultiplyPopup : PopupView
         base.Close();
         if (!IsSuccess && Singleton<GameConfig>.Instance.AdAfterPopupEnabled)
             GameController.Instance?.TryShowingInterstitial(afterMerge: false, source: null);
+    }
+
+    /// <summary>Ready for the next offer however it closed; an ad still on its way pays nothing any more.</summary>
+    public override void OnClosed()
+    {
         Stop();
         SetArrow(StartingRotation);
         SetButtonsInteractable(true);
+        if (_waitingForAd)
+        {
+            _rewardedTrigger?.Dispose();
+            _waitingForAd = false;
+        }
+        base.OnClosed();
     }
 
     public void Stop()

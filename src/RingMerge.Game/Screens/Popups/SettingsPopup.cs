@@ -121,7 +121,7 @@ public sealed class SettingsPopup : PopupView
 
     public void OpenPrivacyLink()
     {
-        if (_params?.PrivacyUrl is { Length: > 0 } url && !string.IsNullOrWhiteSpace(url)) GameContext.Current.App.OpenUrl(url);
+        if (_params?.PrivacyUrl is { } url && !string.IsNullOrWhiteSpace(url)) GameContext.Current.App.OpenUrl(url);
     }
 
     private void OnNameEdited() => SaveProfile();
