@@ -21,8 +21,8 @@ public static class ScreenTemplates
         navigation.PanelManager.AddTemplate(ContentTypes.DefeatPanel, parent => GameOver<DefeatPanel>(scene, parent, "The ring is full!", "Claim"));
         navigation.PanelManager.AddTemplate(ContentTypes.VictoryPanel, parent => GameOver<VictoryPanel>(scene, parent, "You won!", "Claim"));
         navigation.PopupManager!.AddTemplate(ContentTypes.UpdateRequiredPopup, parent => UpdateRequired(scene, parent));
-        navigation.PopupManager.AddTemplate(ContentTypes.ShufflePopup, parent => ShufflePopup.Create(scene, parent));
         PopupTemplates.Register(scene, navigation);
+        navigation.PopupManager.AddTemplate(ContentTypes.ShufflePopup, parent => ShufflePopup.Create(scene, parent));
         navigation.OverlayManager!.AddTemplate(ContentTypes.LoadingOverlay, parent => Loading(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.NoInternetOverlay, parent => NoInternetConnectionOverlay.Create(scene, parent));
         navigation.OverlayManager.AddTemplate(ContentTypes.AdsNotReadyOverlay, parent => AdNotReadyOverlay.Create(scene, parent));
