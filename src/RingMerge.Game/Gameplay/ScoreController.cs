@@ -2,6 +2,7 @@ using System.Collections;
 using RingMerge.Engine.Routines;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Navigation;
+using RingMerge.Game.Screens.Popups;
 
 namespace RingMerge.Game.Gameplay;
 
@@ -109,9 +110,22 @@ public sealed class ScoreController : SingletonBehaviour<ScoreController>
     {
         while (BallSortingController.Merging) yield return WaitForFixedUpdate.Instance;
         if (_comboCounter > Singleton<GameConfig>.Instance.ComboCountForRewardPopupActive)
-            Nav.RegisterPopup(MultiplyPopup, stackOrder: false, parameters: _pointsGainedFromLastMerge);
+        {
+            // The callback rides on this chain's record, so its result is heard even when the popup
+            // is built only as it opens, and two chains waiting in line are each heard once.
+            var offer = new MultiplyPopupParams(_pointsGainedFromLastMerge) { CloseCallback = OnMultiplyPopupClosed };
+            Nav.RegisterPopup(MultiplyPopup, stackOrder: false, parameters: offer);
+        }
         _pointsGainedFromLastMerge = ScientificFloat.Zero;
         _comboCounter = 0;
+    }
+
+    /// <summary>The multiply popup closed: a win (true) holds its bonus points, added once.</summary>
+    public void OnMultiplyPopupClosed(bool result)
+    {
+        if (Nav.Popup?.GetPopupView(MultiplyPopup) is not Screens.Popups.MultiplyPopup popup) return;
+        if (result && popup.MergeData is { } bonus) AddPointsFromMultiplier(bonus);
+        popup.MergeData = null;
     }
 
     /// <summary>Progress through the current level: 0 at its threshold, 1 at the next.</summary>

@@ -84,6 +84,14 @@ public sealed class AutoPlayer
             return;
         }
 
+        // A multiply offer is declined: an ad would stop the run.
+        if (Navigation.Nav.Popup?.ActiveView is MultiplyPopup { IsOpened: true, NoThanksButton: { } noThanks })
+        {
+            Press(noThanks.GameObject.GetRectTransform().ScreenRect.Center);
+            _phase = Phase.Clicking;
+            return;
+        }
+
         var ring = GameController.Instance?.CurrentLevel?.BallSortingController;
         var thrower = _host.Scene.FindObjectOfType<ThrowingBallBehaviour>();
         if (ring is not { IsInitialized: true } || thrower is null || BallSortingController.Merging) return;

@@ -61,7 +61,7 @@ public sealed class PersistenceTests : IDisposable
         game.Host.StepFrames(60, 1 / 120f);
 
         Assert.Equal(100, player.RunsLost);
-        // Popups whose screens come later (level-up, multiply) are reported missing; nothing else may fail.
+        // Popups whose screens come later are reported missing; nothing else may fail.
         Assert.DoesNotContain(_log, l => (l.StartsWith("Error", StringComparison.Ordinal) && !l.Contains("Content Definition", StringComparison.Ordinal))
                                          || l.StartsWith("Exception", StringComparison.Ordinal));
         // The lost run is gone from the store; what lasts across runs is still there.

@@ -114,6 +114,8 @@ public sealed class ShuffleTests
     {
         using var rig = Start(EightBalls);
         var ads = (KesAdController)rig.Context.Ads;
+        // The level-up popup tries an interstitial of its own; only the shuffle popup's is watched here.
+        PlayerData.PlayerLevelChanged -= ((Screens.Panels.MainMenuPanel)Nav.Panel!.ActiveView!).OnPlayerLevelChanged;
         PlayerData.PlayerLevel = 5;
         var popup = WaitForOffer(rig, ShuffleController.CheckDelaySeconds + 1f)!;
 

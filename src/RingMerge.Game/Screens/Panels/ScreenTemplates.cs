@@ -22,6 +22,7 @@ public static class ScreenTemplates
         navigation.PanelManager.AddTemplate(ContentTypes.DefeatPanel, parent => GameOver<DefeatPanel>(scene, parent, "The ring is full!", "Claim"));
         navigation.PanelManager.AddTemplate(ContentTypes.VictoryPanel, parent => GameOver<VictoryPanel>(scene, parent, "You won!", "Claim"));
         navigation.PopupManager!.AddTemplate(ContentTypes.UpdateRequiredPopup, parent => UpdateRequired(scene, parent));
+        PopupTemplates.Register(scene, navigation);
         navigation.PopupManager.AddTemplate(ContentTypes.ShufflePopup, parent => ShufflePopup.Create(scene, parent));
         navigation.PopupManager.AddTemplate(ContentTypes.LeaderboardProgressPopup, parent => Leaderboards.Progress.LeaderboardProgressTemplate.Create(scene, parent));
         navigation.OverlayManager!.AddTemplate(ContentTypes.LoadingOverlay, parent => Loading(scene, parent));
@@ -67,6 +68,7 @@ public static class ScreenTemplates
         joker.GameObject.SetActive(false);
         HourlyReward.HourlyRewardTemplate.Create(scene, slider.GamePage!);
         Medals.MedalTemplates.Create(scene, root);
+        Profile.ProfileTemplates.AddToMainMenu(scene, panel);
         return panel;
     }
 

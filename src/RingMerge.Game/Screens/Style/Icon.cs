@@ -4,7 +4,7 @@ using RingMerge.Engine.Ui;
 
 namespace RingMerge.Game.Screens.Style;
 
-public enum IconShape { Close, Play, Trophy, Cart, Vibration, Coin, Star, Back, Refresh, Lock, Balloon, Undo, Bomb, Rainbow, Medal, Gift, Plus, Crystal, Shuffle, Video }
+public enum IconShape { Close, Play, Trophy, Cart, Vibration, Coin, Star, Back, Refresh, Lock, Balloon, Undo, Bomb, Rainbow, Medal, Gift, Plus, Crystal, Shuffle, Video, Gear }
 
 /// <summary>An icon drawn from primitives in its rectangle, so the game needs no image files.</summary>
 public sealed class Icon : Graphic
@@ -160,6 +160,16 @@ public sealed class Icon : Graphic
                     var x = o.X + s * 0.4f + t * s * 0.45f;
                     renderer.DrawLine(new Vector2(x, o.Y - half), new Vector2(x, o.Y + half), s * 0.16f, c);
                 }
+                break;
+            case IconShape.Gear:
+                // Eight square teeth round a wheel with a hole in its middle.
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.PI / 4f;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    renderer.DrawLine(o + d * s * 0.5f, o + d * s * 0.92f, s * 0.3f, c);
+                }
+                renderer.DrawRing(o, s * 0.26f, s * 0.68f, c);
                 break;
         }
     }
