@@ -40,7 +40,8 @@ public class FloatingFeedbackTests
         game.Host.StepFrames(2);
 
         Assert.Equal(50, warm);
-        Assert.Equal(new[] { "  2X COMBO", "  3X COMBO" }, Texts<ComboFloatingText>(game.Host.Scene).Order());
+        // The second combo's text took the place of the first: one count on screen, the latest.
+        Assert.Equal(new[] { "  3X COMBO" }, Texts<ComboFloatingText>(game.Host.Scene).Order());
         // Points 5, 7.2 and 9.8 at level 1 (lowest exponent 1): 5 + 7 + 9 stars, all in the air at once.
         Assert.Equal(warm - 21, fewest);
 

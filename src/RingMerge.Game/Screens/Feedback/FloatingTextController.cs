@@ -18,6 +18,8 @@ public sealed class FloatingTextController : Component
     private ScoreController? _score;
     private Action<FloatingStar>? _returnStar;
 
+    private ComboFloatingText? _lastCombo;
+
     public Func<Transform, ComboFloatingText>? ComboTextPrefab { get; set; }
     public Func<Transform, FloatingStar>? FloatingStarPrefab { get; set; }
     public Func<Transform, MultiplierFloatingText>? MultiplyTextPrefab { get; set; }
@@ -58,8 +60,14 @@ public sealed class FloatingTextController : Component
         _score = null;
     }
 
-    public void ShowComboText(int comboNumber) =>
-        Make(ComboTextPrefab)?.Setup(ComboFloatingText.TextFor(comboNumber));
+    // A chain's combos come faster than a text rises and fades: each new count takes the place of
+    // the last one still on screen instead of piling onto it.
+    public void ShowComboText(int comboNumber)
+    {
+        if (_lastCombo is { IsDestroyed: false, GameObject.IsDestroyPending: false } previous) Destroy(previous.GameObject);
+        _lastCombo = Make(ComboTextPrefab);
+        _lastCombo?.Setup(ComboFloatingText.TextFor(comboNumber));
+    }
 
     public void ShowMultiplyText() => Make(MultiplyTextPrefab)?.Setup(MultiplierFloatingText.Text);
 
