@@ -44,7 +44,7 @@ public static class LeaderboardScreenTemplates
         var title = UiKit.Text(scene, page, "Leaderboards", 80, Palette.Gold, UiAnchor.Top, new Vector2(0, 420), new Vector2(700, 96));
         title.ShadowOffset = new Vector2(0, 5);
         var body = scene.CreateUi("Boards", page).GetRectTransform();
-        body.Stretch(40, 530, 40, CarouselSliderTemplate.BarHeight + 20);
+        body.Stretch(40, 530, 40, CarouselSliderTemplate.PageListBottom);
         var tabs = Tabs(scene, body, top: 0);
         var waiting = UiKit.Text(scene, page, "Loading the boards…", 48, Palette.Muted, UiAnchor.Center, new Vector2(0, 100), new Vector2(800, 80));
         return page.GameObject.AddComponent<LeaderboardCarouselElement>(c =>

@@ -13,6 +13,8 @@ namespace RingMerge.Game.Navigation.Widgets;
 public static class CarouselSliderTemplate
 {
     public const float BarHeight = 240f;
+    /// <summary>Where a page's list ends, from the screen's bottom: above the banner strip, which sits right over the page buttons.</summary>
+    public const float PageListBottom = BarHeight + RingMerge.Platform.Ads.BannerAdView.Height + 12f;
 
     private static readonly Color BarColor = Color.FromHex("#1B1F3A");
     private static readonly Color ButtonColor = Color.FromHex("#2C3363");

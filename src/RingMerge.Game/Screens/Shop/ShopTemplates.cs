@@ -60,7 +60,7 @@ public static class ShopTemplates
         title.ShadowOffset = new Vector2(0, 5);
 
         var viewport = scene.CreateUi<Image>("ShopList", page, i => i.Color = Color.Clear);
-        viewport.RectTransform.Stretch(0, ListTop, 0, CarouselSliderTemplate.BarHeight);
+        viewport.RectTransform.Stretch(0, ListTop, 0, CarouselSliderTemplate.PageListBottom);
         viewport.GameObject.AddComponent<RectMask>();
         var content = scene.CreateUi("Content", viewport.Transform).GetRectTransform();
         content.SetAnchors(UiAnchor.TopLeft, UiAnchor.TopRight);
