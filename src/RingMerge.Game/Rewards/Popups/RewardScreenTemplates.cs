@@ -39,7 +39,7 @@ public static class RewardScreenTemplates
         popup.AmountText = amount;
         popup.CoinAnchor = coinIcon.RectTransform;
         popup.ClaimButton = claim;
-        popup.CloseButton = CloseCross(scene, card.Transform);
+        popup.CloseButton = UiKit.CloseCross(scene, card.Transform);
         return popup;
     }
 
@@ -59,7 +59,7 @@ public static class RewardScreenTemplates
         popup.MessageText = message;
         popup.Elements[RewardTypes.SoftCurrency] = coins;
         popup.ClaimButton = claim;
-        popup.CloseButton = CloseCross(scene, card.Transform);
+        popup.CloseButton = UiKit.CloseCross(scene, card.Transform);
         return popup;
     }
 
@@ -86,24 +86,5 @@ public static class RewardScreenTemplates
         var amount = UiKit.Text(scene, pill.Transform, "0", height * 0.7f, Palette.Cream, UiAnchor.Left,
             new Vector2(amountLeft, 0), new Vector2(width - amountLeft - height / 2, height));
         return (amount, coin);
-    }
-
-    private static CloseControl CloseCross(Scene scene, Transform card)
-    {
-        var face = scene.CreateUi<Image>("Close", card, i =>
-        {
-            i.Color = Palette.Ink;
-            i.CornerRadius = 44;
-            i.OutlineColor = Palette.CardEdge;
-            i.OutlineThickness = 4;
-        });
-        face.RectTransform.Place(UiAnchor.TopRight, new Vector2(24, -24), new Vector2(88, 88));
-        var cross = scene.CreateUi<Icon>("Cross", face.Transform, i =>
-        {
-            i.Shape = IconShape.Close;
-            i.Color = Palette.Cream;
-        });
-        cross.RectTransform.Stretch(24);
-        return face.GameObject.AddComponent<CloseControl>();
     }
 }

@@ -76,7 +76,7 @@ public sealed class InformationPopup : PopupView
         image.RectTransform.Place(UiAnchor.Top, new Vector2(0, 80), new Vector2(200, 200));
         var text = UiKit.Text(scene, card.Transform, string.Empty, 54, Palette.Cream, UiAnchor.Top, new Vector2(0, 320), new Vector2(720, 76));
         var detail = UiKit.Text(scene, card.Transform, string.Empty, 42, Palette.Muted, UiAnchor.Top, new Vector2(0, 410), new Vector2(720, 60));
-        var close = PopupParts.CloseCross(scene, card.Transform);
+        var close = UiKit.CloseCross(scene, card.Transform);
         return root.AddComponent<InformationPopup>(p =>
         {
             p.InformationText = text;

@@ -265,7 +265,7 @@ public sealed class MultiplyPopup : PopupView
             i.Color = Palette.Night;
         });
         video.RectTransform.Place(UiAnchor.Left, new Vector2(40, 0), new Vector2(70, 70));
-        var noThanks = PopupParts.QuietButton(scene, card.Transform, "No, thanks", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(360, 84));
+        var noThanks = UiKit.QuietButton(scene, card.Transform, "No, thanks", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(360, 84));
         return root.AddComponent<MultiplyPopup>(p =>
         {
             p.MultiplyButton = multiply;

@@ -176,7 +176,7 @@ public sealed class SettingsPopup : PopupView
         root.GetRectTransform().Stretch();
         var card = UiKit.Card(scene, root.Transform, new Vector2(860, CardHeight));
         UiKit.Text(scene, card.Transform, "Settings", 80, Palette.Cream, UiAnchor.Top, new Vector2(0, 50), new Vector2(700, 100));
-        var close = PopupParts.CloseCross(scene, card.Transform);
+        var close = UiKit.CloseCross(scene, card.Transform);
 
         var profile = scene.CreateUi("Profile", card.Transform);
         profile.GetRectTransform().Place(UiAnchor.Top, new Vector2(0, 170), new Vector2(860, 430));
@@ -225,7 +225,7 @@ public sealed class SettingsPopup : PopupView
 
         var privacy = scene.CreateUi("Privacy", card.Transform);
         privacy.GetRectTransform().Place(UiAnchor.Bottom, new Vector2(0, -50), new Vector2(860, 100));
-        var privacyButton = PopupParts.QuietButton(scene, privacy.Transform, "Privacy policy", UiAnchor.Center, Vector2.Zero, new Vector2(440, 90));
+        var privacyButton = UiKit.QuietButton(scene, privacy.Transform, "Privacy policy", UiAnchor.Center, Vector2.Zero, new Vector2(440, 90));
 
         return root.AddComponent<SettingsPopup>(p =>
         {

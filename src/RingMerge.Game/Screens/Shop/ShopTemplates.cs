@@ -153,7 +153,7 @@ public static class ShopTemplates
         popup.CoinAnchor = coinIcon.RectTransform;
         popup.TimerText = timer;
         popup.PurchaseButton = claim;
-        popup.CloseButton = CloseCross(scene, card.Transform);
+        popup.CloseButton = UiKit.CloseCross(scene, card.Transform);
         return popup;
     }
 
@@ -169,7 +169,7 @@ public static class ShopTemplates
         popup.DescriptionText = parts.Description;
         popup.PriceText = parts.Price;
         popup.PurchaseButton = buy;
-        popup.CloseButton = CloseCross(scene, card.Transform);
+        popup.CloseButton = UiKit.CloseCross(scene, card.Transform);
         return popup;
     }
 
@@ -185,7 +185,7 @@ public static class ShopTemplates
         overlay.DescriptionText = parts.Description;
         overlay.PriceText = parts.Price;
         overlay.ConfirmButton = buy;
-        overlay.CloseButton = CloseCross(scene, card.Transform);
+        overlay.CloseButton = UiKit.CloseCross(scene, card.Transform);
         return overlay;
     }
 
@@ -279,24 +279,5 @@ public static class ShopTemplates
         var price = UiKit.Text(scene, priceRow, "", 72, Palette.Cream, UiAnchor.Left, new Vector2(160, 0), new Vector2(220, 100));
         price.Alignment = TextAlign.Left;
         return new OfferParts(name, amount, image, description, price);
-    }
-
-    private static CloseControl CloseCross(Scene scene, Transform card)
-    {
-        var face = scene.CreateUi<Image>("Close", card, i =>
-        {
-            i.Color = Palette.Ink;
-            i.CornerRadius = 44;
-            i.OutlineColor = Palette.CardEdge;
-            i.OutlineThickness = 4;
-        });
-        face.RectTransform.Place(UiAnchor.TopRight, new Vector2(24, -24), new Vector2(88, 88));
-        var cross = scene.CreateUi<Icon>("Cross", face.Transform, i =>
-        {
-            i.Shape = IconShape.Close;
-            i.Color = Palette.Cream;
-        });
-        cross.RectTransform.Stretch(24);
-        return face.GameObject.AddComponent<CloseControl>();
     }
 }
