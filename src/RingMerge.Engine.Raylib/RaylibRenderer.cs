@@ -203,13 +203,39 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var spacing = Font.Spacing(size);
         fixed (byte* utf8 = bytes)
         {
-            if (align != TextAlign.Left)
+            if (align == TextAlign.Left)
             {
-                var width = Rl.MeasureTextEx(Font.Font, (sbyte*)utf8, size, spacing).X;
-                position.X -= align == TextAlign.Center ? width * 0.5f : width;
+                Rl.DrawTextEx(Font.Font, (sbyte*)utf8, position, size, spacing, ToRaylib(color));
+                return;
             }
-            Rl.DrawTextEx(Font.Font, (sbyte*)utf8, position, size, spacing, ToRaylib(color));
+            // Raylib lines a block up on its left edge: a centred or right-aligned text is drawn a
+            // line at a time, each measured and placed on its own, one of raylib's line steps apart.
+            var lineStep = Array.IndexOf(bytes, (byte)'\n') < 0 ? 0f : LineStep(size, spacing);
+            for (var start = 0; start < bytes.Length && bytes[start] != 0;)
+            {
+                var end = Utf8Lines.EndOfLine(bytes, start);
+                var ending = bytes[end];
+                bytes[end] = 0;
+                var width = Rl.MeasureTextEx(Font.Font, (sbyte*)(utf8 + start), size, spacing).X;
+                var at = new Vector2(position.X - (align == TextAlign.Center ? width * 0.5f : width), position.Y);
+                Rl.DrawTextEx(Font.Font, (sbyte*)(utf8 + start), at, size, spacing, ToRaylib(color));
+                bytes[end] = ending;
+                if (ending == 0) break;
+                position.Y += lineStep;
+                start = end + 1;
+            }
         }
+    }
+
+    private static readonly byte[] OneLine = "X\0"u8.ToArray();
+    private static readonly byte[] TwoLines = "X\nX\0"u8.ToArray();
+
+    // How far raylib moves down at a line break, measured from raylib itself rather than assumed.
+    private unsafe float LineStep(float size, float spacing)
+    {
+        fixed (byte* one = OneLine)
+        fixed (byte* two = TwoLines)
+            return Rl.MeasureTextEx(Font.Font, (sbyte*)two, size, spacing).Y - Rl.MeasureTextEx(Font.Font, (sbyte*)one, size, spacing).Y;
     }
 
     public unsafe Vector2 MeasureText(string text, float size)

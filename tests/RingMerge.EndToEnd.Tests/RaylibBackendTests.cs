@@ -88,6 +88,24 @@ public sealed class RaylibBackendTests
         Assert.InRange(cache.Count, 1, 4);
     }
 
+    [Theory]
+    [InlineData("Two pairs\nscore double", new[] { "Two pairs", "score double" })]
+    [InlineData("One line", new[] { "One line" })]
+    [InlineData("Ñé\n\nend\n", new[] { "Ñé", "", "end", "" })]
+    public void A_text_splits_into_its_lines_in_place(string text, string[] lines)
+    {
+        var bytes = new Utf8TextCache().Get(text);
+        var found = new List<string>();
+        for (var start = 0; ; )
+        {
+            var end = Utf8Lines.EndOfLine(bytes, start);
+            found.Add(Encoding.UTF8.GetString(bytes, start, end - start));
+            if (bytes[end] == 0) break;
+            start = end + 1;
+        }
+        Assert.Equal(lines, found);
+    }
+
     [Fact]
     public void Every_game_key_has_its_own_raylib_key()
     {
