@@ -10,7 +10,7 @@ namespace RingMerge.Game.Screens.Hud;
 public static class HudTemplate
 {
     public const int SortingOrder = 10;
-    public const string NotSavedText = "Your progress cannot be saved on this computer this time";
+    public const string NotSavedText = "Your progress cannot be saved\non this computer this time";
     private static readonly Color Ink = Palette.Night;
     private static readonly Color Track = Palette.Ink;
     private static readonly Color Gold = Palette.Gold;
@@ -146,12 +146,13 @@ public static class HudTemplate
         var notice = scene.CreateUi<Label>("NotSavedNotice", root, l =>
         {
             l.Text = NotSavedText;
-            l.FontSize = 34;
+            l.FontSize = 32;
             l.AutoShrink = true;
             l.Color = Gold;
             l.ShadowColor = Shadow;
             l.ShadowOffset = new Vector2(0, 3);
         });
-        notice.RectTransform.Place(UiAnchor.Top, new Vector2(0, 325), new Vector2(760, 46));
+        // Under the multiplier badge, between the special offer's button and the hourly reward.
+        notice.RectTransform.Place(UiAnchor.Top, new Vector2(0, 392), new Vector2(560, 84));
     }
 }
