@@ -17,6 +17,8 @@ public static class LeaderboardLook
     public static readonly Color OthersRow = Palette.Ink.WithAlpha(0.75f);
     public static readonly Color PlayerRow = Palette.GoldDeep;
     public static readonly Color PlayerRowEdge = Palette.Gold;
+    public static readonly Color PlayerRowText = Palette.Cream;
+    public static readonly Color RewardText = Palette.Gold;
     public static readonly Color PromotionColor = Palette.Mint;
     public static readonly Color RelegationColor = Palette.Coral;
 

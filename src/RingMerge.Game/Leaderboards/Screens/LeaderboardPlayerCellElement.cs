@@ -88,17 +88,22 @@ public sealed class LeaderboardPlayerCellElement : Component
         var qx = entry as LeaderboardEntryModelQX;
         if (Flag is { } flag) flag.Image = qx?.FlagSprite;
         if (ProfilePicture is { } picture) picture.Image = qx?.ProfilePicture;
-        ShowReward(wrapper.IsLeaguePanel, texts.Reward);
+        ShowReward(wrapper.IsLeaguePanel, texts.Reward, isPlayer);
     }
 
     // A league row shows the rank's coins in the last column and moves the score in beside them.
-    private void ShowReward(bool league, string? reward)
+    private void ShowReward(bool league, string? reward, bool isPlayer)
     {
         if (ScoreText is { } score) score.RectTransform.AnchoredPosition = league ? LeagueScorePosition : ScorePosition;
         var rewarded = league && reward is not null;
         RewardIndicator?.SetActive(rewarded);
         NotRewarded?.SetActive(league && !rewarded);
-        if (rewarded && RewardText is { } text) text.Text = reward!;
+        if (rewarded && RewardText is { } text)
+        {
+            text.Text = reward!;
+            // Gold on the player's gold row would not read.
+            text.Color = isPlayer ? LeaderboardLook.PlayerRowText : LeaderboardLook.RewardText;
+        }
     }
 
     public void OnClick()

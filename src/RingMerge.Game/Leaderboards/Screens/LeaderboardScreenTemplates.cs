@@ -45,7 +45,7 @@ public static class LeaderboardScreenTemplates
         title.ShadowOffset = new Vector2(0, 5);
         var body = scene.CreateUi("Boards", page).GetRectTransform();
         body.Stretch(40, 530, 40, CarouselSliderTemplate.PageListBottom);
-        var tabs = Tabs(scene, body, top: 0);
+        var tabs = Tabs(scene, body, top: 0, Palette.Night);
         var waiting = UiKit.Text(scene, page, "Loading the boards…", 48, Palette.Muted, UiAnchor.Center, new Vector2(0, 100), new Vector2(800, 80));
         return page.GameObject.AddComponent<LeaderboardCarouselElement>(c =>
         {
@@ -66,7 +66,7 @@ public static class LeaderboardScreenTemplates
         var close = UiKit.IconButton(scene, card.Transform, IconShape.Close, UiAnchor.TopRight, new Vector2(-30, 30), 88);
         var body = scene.CreateUi("Boards", card.Transform).GetRectTransform();
         body.Stretch(30, TabsTop, 30, 40);
-        var tabs = Tabs(scene, body, top: 0);
+        var tabs = Tabs(scene, body, top: 0, Palette.Card);
         var popup = root.AddComponent<LeaderboardPopup>(p =>
         {
             p.TabsElement = tabs;
@@ -75,7 +75,7 @@ public static class LeaderboardScreenTemplates
         return popup;
     }
 
-    private static LeaderboardTabsElement Tabs(Scene scene, RectTransform body, float top)
+    private static LeaderboardTabsElement Tabs(Scene scene, RectTransform body, float top, Color backdrop)
     {
         var strip = scene.CreateUi<Image>("Tabs", body, i =>
         {
@@ -95,7 +95,7 @@ public static class LeaderboardScreenTemplates
             t.ViewParent = views;
             t.Group = group;
             t.TabFactory = (parent, index, count) => Tab(scene, parent, index, count);
-            t.ViewFactory = parent => BoardView(scene, parent);
+            t.ViewFactory = parent => BoardView(scene, parent, backdrop);
         });
     }
 
@@ -130,7 +130,8 @@ public static class LeaderboardScreenTemplates
         });
     }
 
-    public static LeaderboardElement2048_ BoardView(Scene scene, Transform parent)
+    /// <param name="backdrop">The colour the list lies on: the pinned row's cover hides the rows behind it in it.</param>
+    public static LeaderboardElement2048_ BoardView(Scene scene, Transform parent, Color backdrop)
     {
         var root = scene.CreateUi("Board", parent).GetRectTransform();
         root.Stretch();
@@ -176,6 +177,7 @@ public static class LeaderboardScreenTemplates
             w.Scroll = scroll;
             w.List = list;
             w.PinnedRowParent = pins;
+            w.PinBackdrop = backdrop;
             w.RowFactory = row => Row(scene, row);
         });
 

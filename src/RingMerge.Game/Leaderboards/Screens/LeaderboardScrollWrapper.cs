@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using RingMerge.Engine.Core;
+using RingMerge.Engine.Rendering;
 using RingMerge.Engine.Ui;
 using RingMerge.Game.Foundation;
 using RingMerge.Game.Gameplay;
@@ -52,6 +53,8 @@ public sealed class LeaderboardScrollWrapper : Component
     public Func<Transform, LeaderboardRow>? RowFactory { get; set; }
     /// <summary>Where the pinned copy of the player's row lives: a rectangle over the list's viewport, drawn above its rows.</summary>
     public Transform? PinnedRowParent { get; set; }
+    /// <summary>The colour the list lies on; the pinned row stands on a strip of it, so no row behind it shows through its edges.</summary>
+    public Color PinBackdrop { get; set; } = Color.Clear;
     /// <summary>Taps on a list moving faster than this (reference pixels a second) only stop it.</summary>
     public float LinearVelocityThresholdForClickEvent { get; set; } = 200f;
     public float Spacing => 0f;
@@ -194,6 +197,8 @@ public sealed class LeaderboardScrollWrapper : Component
         {
             _playerCellClone = factory(parent);
             _playerCellClone.GameObject.Name = "PlayerCellClone";
+            var cover = _playerCellClone.GameObject.AddComponent<Image>();
+            cover.Color = PinBackdrop;
             // A drag that starts on the pinned row moves the list under it.
             _playerCellClone.GameObject.AddComponent<DragRelay>(r => r.Target = Scroll);
             Place(_playerCellClone.RectTransform);
