@@ -17,5 +17,6 @@ if (args.Length > 0 && args[0] == "--service-idle-load") return await IdleConnec
 if (args.Length > 0 && args[0] == IdleConnectionHolder.Mode) return await IdleConnectionHolder.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "--window-vs-bare") return WindowVsBare.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--in-flight") { await InFlightFrameBenchmark.RunAsync(); return 0; }
+if (args.Length > 0 && args[0] == "--trophy-to-list") return await TrophyToListFigure.RunAsync();
 BenchmarkSwitcher.FromAssembly(typeof(RingFrameBenchmarks).Assembly).Run(args);
 return 0;
