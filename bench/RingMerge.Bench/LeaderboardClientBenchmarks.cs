@@ -23,8 +23,8 @@ namespace RingMerge.Bench;
 [MemoryDiagnoser]
 public class LeaderboardClientBenchmarks
 {
-    private const int Rows = 100;
-    private const long PlayerId = 42;
+    private const int Rows = BenchBoardService.Rows;
+    private const long PlayerId = BenchBoardService.PlayerId;
 
     private HeadlessHost _host = null!;
     private Leaderboard _league = null!;
@@ -39,7 +39,7 @@ public class LeaderboardClientBenchmarks
         var store = new InMemoryKeyValueStore();
         store.SetInt("IsTutorial", 0);
         _host = new HeadlessHost(store);
-        var service = new BoardService(_host);
+        var service = new BenchBoardService(_host);
         var client = GameSetup.CreateServiceClient(_host, new ServiceConnection("http://127.0.0.1:9/tracker", 7, "bench-only-secret", service));
         GameSetup.Build(StandInContext.Create(_host, store, lifecycle: client));
         if (!_host.StepUntil(() => LeaderboardControllerQX.IsInitialized
@@ -70,52 +70,5 @@ public class LeaderboardClientBenchmarks
     {
         _league.UpdateRanking(_mapper.Map(increases![0]));
         TalLeaderboardController<LeaderboardControllerQX>.IncreaseScoreLocal(_league, 1_000_000, PlayerId);
-    }
-
-    /// <summary>Registers the player with three week-long boards of 100 rows, the player last on each.</summary>
-    private sealed class BoardService(HeadlessHost host) : IHttpTransport
-    {
-        private readonly string _rankings = JsonSerializer.Serialize(new[] { 11, 12, 13 }.Select(id => new { leaderboardId = id, players = Players() }));
-        private readonly string _increase = JsonSerializer.Serialize(new[] { new { leaderboardId = 13, previousRank = Rows, players = Players() } });
-
-        public bool AnswerInline { get; set; }
-
-        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout, Action<HttpResult> onComplete)
-        {
-            var path = new Uri(url).AbsolutePath;
-            var body = path switch
-            {
-                "/tracker/initialize" => Initialize(),
-                "/leaderboard/getRankingList" => _rankings,
-                "/leaderboard/increaseScore" => _increase,
-                _ => "{}",
-            };
-            var result = new HttpResult(200, null, body);
-            if (AnswerInline) onComplete(result);
-            else host.MainThread.Post(() => onComplete(result));
-        }
-
-        private static string Initialize()
-        {
-            var expiresOn = DateTimeOffset.UtcNow.AddDays(7).ToUnixTimeMilliseconds();
-            var boards = JsonSerializer.Serialize(new[] { 0, 1, 2 }.Select(mode => new { id = 11 + mode, mode, expiresOn, level = 1, region = mode == 1 ? "TR" : "" }));
-            return JsonSerializer.Serialize(new Dictionary<string, object>
-            {
-                ["ServerReturnCode"] = 0,
-                ["playerId"] = PlayerId,
-                ["gameSettings"] = "{\"leaderboardEnabled\":true}",
-                ["settings"] = "{}",
-                ["leaderboards"] = boards,
-                ["countryCode"] = "TR",
-            });
-        }
-
-        private static object[] Players() => Enumerable.Range(1, Rows).Select(rank => (object)new
-        {
-            playerId = rank == Rows ? PlayerId : 1000 + rank,
-            rank,
-            score = (Rows - rank + 1) * 1000,
-            playerData = JsonSerializer.Serialize(new { playerName = "Rival" + rank, playerLevel = 0, region = "DE", profilePicture = rank % 12 }),
-        }).ToArray();
     }
 }

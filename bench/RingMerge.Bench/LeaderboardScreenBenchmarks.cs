@@ -25,8 +25,8 @@ namespace RingMerge.Bench;
 [MedianColumn]
 public class LeaderboardScreenBenchmarks
 {
-    private const int Rows = 100;
-    private const long PlayerId = 42;
+    private const int Rows = BenchBoardService.Rows;
+    private const long PlayerId = BenchBoardService.PlayerId;
     private const int CoastFrames = 60;
 
     private HeadlessHost _host = null!;
@@ -41,7 +41,7 @@ public class LeaderboardScreenBenchmarks
         store.SetInt("IsTutorial", 0);
         store.SetString("Balls", JsonSerializer.Serialize(new BallStates { BallNumbers = Enumerable.Range(1, 19).ToList() }));
         _host = new HeadlessHost(store);
-        var client = GameSetup.CreateServiceClient(_host, new ServiceConnection("http://127.0.0.1:9/tracker", 7, "bench-only-secret", new BoardService(_host)));
+        var client = GameSetup.CreateServiceClient(_host, new ServiceConnection("http://127.0.0.1:9/tracker", 7, "bench-only-secret", new BenchBoardService(_host, level: 2, leagueZones: (10, 80))));
         var controller = GameSetup.Build(StandInContext.Create(_host, store, new SceneNavigation(), lifecycle: client));
         if (!_host.StepUntil(() => controller.CurrentLevel?.BallSortingController?.IsInitialized == true && LeaderboardControllerQX.IsInitialized
                 && LeaderboardControllerQX.Instance!.Leaderboards.All(b => b.RankingState == RankingState.Updated), 30))
@@ -88,49 +88,5 @@ public class LeaderboardScreenBenchmarks
     {
         for (var i = 0; i < CoastFrames; i++) _host.Step(BenchScenes.FrameTime);
         if (MathF.Abs(_list.Velocity.Y) < 1f) throw new InvalidOperationException("The list stopped before the frames were up.");
-    }
-
-    /// <summary>Registers the player with three week-long boards of 100 rows, the player last on each.</summary>
-    private sealed class BoardService(HeadlessHost host) : IHttpTransport
-    {
-        private readonly string _rankings = JsonSerializer.Serialize(new[] { 11, 12, 13 }.Select(id => new { leaderboardId = id, players = Players() }));
-
-        public void PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan timeout, Action<HttpResult> onComplete)
-        {
-            var body = new Uri(url).AbsolutePath switch
-            {
-                "/tracker/initialize" => Initialize(),
-                "/leaderboard/getRankingList" => _rankings,
-                _ => "{}",
-            };
-            host.MainThread.Post(() => onComplete(new HttpResult(200, null, body)));
-        }
-
-        private static string Initialize()
-        {
-            var expiresOn = DateTimeOffset.UtcNow.AddDays(7).ToUnixTimeMilliseconds();
-            var boards = JsonSerializer.Serialize(new[] { 0, 1, 2 }.Select(mode => new
-            {
-                id = 11 + mode, mode, expiresOn, level = 2, region = mode == 1 ? "TR" : "",
-                promotionRank = mode == 2 ? 10 : -1, relegationRank = mode == 2 ? 80 : -1,
-            }));
-            return JsonSerializer.Serialize(new Dictionary<string, object>
-            {
-                ["ServerReturnCode"] = 0,
-                ["playerId"] = PlayerId,
-                ["gameSettings"] = "{\"leaderboardEnabled\":true}",
-                ["settings"] = "{}",
-                ["leaderboards"] = boards,
-                ["countryCode"] = "TR",
-            });
-        }
-
-        private static object[] Players() => Enumerable.Range(1, Rows).Select(rank => (object)new
-        {
-            playerId = rank == Rows ? PlayerId : 1000 + rank,
-            rank,
-            score = (Rows - rank + 1) * 1000,
-            playerData = JsonSerializer.Serialize(new { playerName = "Rival" + rank, playerLevel = 0, region = "DE", profilePicture = rank % 12 }),
-        }).ToArray();
     }
 }
