@@ -18,11 +18,9 @@ public sealed class BuyPowerUpPopup : PopupView
     private bool _pressed;
     private Button? _purchaseButton;
 
-    public Label? NameText { get; set; }
-    public Label? AmountText { get; set; }
-    public Icon? ItemImage { get; set; }
-    public Label? DescriptionText { get; set; }
-    public Label? PriceText { get; set; }
+    public OfferCard? Card { get; set; }
+    public Label? AmountText => Card?.AmountText;
+    public Label? PriceText => Card?.PriceText;
 
     public Button? PurchaseButton
     {
@@ -41,11 +39,7 @@ public sealed class BuyPowerUpPopup : PopupView
     {
         _offer = parameters as BuyPowerUpPopupParams ?? DeveloperOffer();
         _pressed = false;
-        if (NameText is not null) NameText.Text = _offer.ItemName;
-        if (AmountText is not null) AmountText.Text = "x" + _offer.ItemAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (ItemImage is not null) ItemImage.Shape = _offer.ItemImage;
-        if (DescriptionText is not null) DescriptionText.Text = _offer.ItemDescription;
-        if (PriceText is not null) PriceText.Text = _offer.ItemPrice.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Card?.Show(_offer.ItemName, _offer.ItemAmount, _offer.ItemImage, _offer.ItemDescription, _offer.ItemPrice);
         base.Open(parameters);
     }
 

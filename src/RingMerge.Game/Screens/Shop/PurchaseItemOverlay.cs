@@ -17,11 +17,7 @@ public sealed class PurchaseItemOverlay : OverlayView
     private Button? _confirmButton;
     private bool _bought;
 
-    public Label? NameText { get; set; }
-    public Label? AmountText { get; set; }
-    public Icon? ItemImage { get; set; }
-    public Label? DescriptionText { get; set; }
-    public Label? PriceText { get; set; }
+    public OfferCard? Card { get; set; }
 
     public PurchaseItemOverlayParams Offer => _offer;
 
@@ -40,11 +36,7 @@ public sealed class PurchaseItemOverlay : OverlayView
     {
         _offer = parameters as PurchaseItemOverlayParams ?? DeveloperOffer();
         _bought = false;
-        if (NameText is not null) NameText.Text = _offer.ItemName;
-        if (AmountText is not null) AmountText.Text = "x" + _offer.ItemAmount.ToString(CultureInfo.InvariantCulture);
-        if (ItemImage is not null) ItemImage.Shape = _offer.ItemImage;
-        if (DescriptionText is not null) DescriptionText.Text = _offer.ItemDescription;
-        if (PriceText is not null) PriceText.Text = _offer.ItemPrice.ToString(CultureInfo.InvariantCulture);
+        Card?.Show(_offer.ItemName, _offer.ItemAmount, _offer.ItemImage, _offer.ItemDescription, _offer.ItemPrice);
         base.Open(parameters);
         OnOpened();
     }

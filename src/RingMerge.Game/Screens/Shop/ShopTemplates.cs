@@ -161,13 +161,8 @@ public static class ShopTemplates
     {
         var popup = UiKit.ViewRoot<BuyPowerUpPopup>(scene, ContentTypes.BuyPowerUpPopup, parent);
         var card = UiKit.Card(scene, popup.Transform, new Vector2(860, 1000));
-        var parts = OfferCard(scene, card.Transform);
+        popup.Card = Offer(scene, card.Transform);
         var buy = UiKit.TextButton(scene, card.Transform, "Buy", UiAnchor.Bottom, new Vector2(0, -70), new Vector2(520, 130), Palette.Mint);
-        popup.NameText = parts.Name;
-        popup.AmountText = parts.Amount;
-        popup.ItemImage = parts.Image;
-        popup.DescriptionText = parts.Description;
-        popup.PriceText = parts.Price;
         popup.PurchaseButton = buy;
         popup.CloseButton = UiKit.CloseCross(scene, card.Transform);
         return popup;
@@ -177,13 +172,8 @@ public static class ShopTemplates
     {
         var overlay = UiKit.ViewRoot<PurchaseItemOverlay>(scene, ContentTypes.PurchaseItemOverlay, parent);
         var card = UiKit.Card(scene, overlay.Transform, new Vector2(860, 1000));
-        var parts = OfferCard(scene, card.Transform);
+        overlay.Card = Offer(scene, card.Transform);
         var buy = UiKit.TextButton(scene, card.Transform, "Buy", UiAnchor.Bottom, new Vector2(0, -70), new Vector2(520, 130), Palette.Mint);
-        overlay.NameText = parts.Name;
-        overlay.AmountText = parts.Amount;
-        overlay.ItemImage = parts.Image;
-        overlay.DescriptionText = parts.Description;
-        overlay.PriceText = parts.Price;
         overlay.ConfirmButton = buy;
         overlay.CloseButton = UiKit.CloseCross(scene, card.Transform);
         return overlay;
@@ -259,9 +249,7 @@ public static class ShopTemplates
         return element;
     }
 
-    private readonly record struct OfferParts(Label Name, Label Amount, Icon Image, Label Description, Label Price);
-
-    private static OfferParts OfferCard(Scene scene, Transform card)
+    private static OfferCard Offer(Scene scene, Transform card)
     {
         var name = UiKit.Text(scene, card, "", 78, Palette.Cream, UiAnchor.Top, new Vector2(0, 60), new Vector2(720, 100));
         var image = scene.CreateUi<Icon>("ItemImage", card, i => i.Color = Palette.Sky);
@@ -278,6 +266,13 @@ public static class ShopTemplates
         coin.RectTransform.Place(UiAnchor.Left, new Vector2(60, 0), new Vector2(80, 80));
         var price = UiKit.Text(scene, priceRow, "", 72, Palette.Cream, UiAnchor.Left, new Vector2(160, 0), new Vector2(220, 100));
         price.Alignment = TextAlign.Left;
-        return new OfferParts(name, amount, image, description, price);
+        return card.GameObject.AddComponent<OfferCard>(c =>
+        {
+            c.NameText = name;
+            c.AmountText = amount;
+            c.ItemImage = image;
+            c.DescriptionText = description;
+            c.PriceText = price;
+        });
     }
 }
